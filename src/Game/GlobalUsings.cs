@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using SafetyQuest.Platform;
+global using Color = SafetyQuest.Platform.Color;

@@ -1,0 +1,51 @@
+using System.Globalization;
+using SafetyQuest.Platform.Hosting;
+
+namespace SafetyQuest;
+
+public static class Program
+{
+    /// <summary>
+    /// Opens the game window. Options for scripted runs: --frames N (stop after N frames),
+    /// --screenshot FRAME:PATH (write a PNG at that frame; may repeat), --size WxH.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        var options = new WindowOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n):
+                    options.MaxFrames = n;
+                    i++;
+                    break;
+                case "--screenshot" when i + 1 < args.Length:
+                {
+                    var spec = args[++i];
+                    var colon = spec.IndexOf(':');
+                    if (colon > 0 && int.TryParse(spec[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame))
+                        options.Screenshots[frame] = spec[(colon + 1)..];
+                    else Console.Error.WriteLine($"--screenshot wants FRAME:PATH, not '{spec}'");
+                    break;
+                }
+                case "--size" when i + 1 < args.Length:
+                {
+                    var parts = args[++i].Split('x');
+                    if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h))
+                    {
+                        options.Width = w;
+                        options.Height = h;
+                    }
+                    break;
+                }
+                default:
+                    Console.Error.WriteLine($"Unknown option '{args[i]}' ignored.");
+                    break;
+            }
+        }
+        using var host = new RaylibHost(options);
+        host.Run();
+        return 0;
+    }
+}

@@ -1,0 +1,195 @@
+using SafetyQuest.Platform.Serialization;
+
+namespace SafetyQuest.Platform;
+
+/// <summary>
+/// Additive scene loading by the build list. Requests complete in order at the start of the
+/// next frame; the launch scene (index 0) is never unloaded.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly List<Scene> _loaded = new();
+    private readonly Queue<SceneOperation> _queue = new();
+    private Scene? _scratch;
+
+    internal SceneManager(World world) => _world = world;
+
+    public BuildList BuildList { get; internal set; } = BuildList.Empty;
+
+    /// <summary>Raised after a scene has loaded and its creation calls have run.</summary>
+    public event Action<Scene>? sceneLoaded;
+
+    public event Action<Scene>? sceneUnloaded;
+
+    /// <summary>The scene new objects go to: the launch scene, or a scratch scene before there is one.</summary>
+    public Scene ActiveScene
+    {
+        get
+        {
+            foreach (var s in _loaded)
+                if (s.buildIndex == 0) return s;
+            if (_loaded.Count > 0) return _loaded[0];
+            return _scratch ??= AddScratch();
+        }
+    }
+
+    private Scene AddScratch()
+    {
+        var s = new Scene("Untitled", -1, "") { isLoaded = true };
+        _loaded.Add(s);
+        return s;
+    }
+
+    public IReadOnlyList<Scene> LoadedScenes => _loaded;
+
+    public int sceneCount => _loaded.Count;
+
+    public int PendingOperations => _queue.Count;
+
+    public Scene? GetSceneByName(string name)
+    {
+        foreach (var s in _loaded)
+            if (s.name == name) return s;
+        return null;
+    }
+
+    public Scene? GetSceneByBuildIndex(int index)
+    {
+        foreach (var s in _loaded)
+            if (s.buildIndex == index) return s;
+        return null;
+    }
+
+    public SceneOperation LoadSceneAsync(int buildIndex)
+    {
+        var name = BuildList.NameOf(buildIndex);
+        var op = new SceneOperation(true, name ?? $"#{buildIndex}");
+        if (name == null)
+        {
+            Log.Error($"Scene load refused: build index {buildIndex} is not in the build list ({BuildList.SourcePath}).");
+            op.Complete(false);
+            return op;
+        }
+        _queue.Enqueue(op);
+        return op;
+    }
+
+    public SceneOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneOperation(true, name);
+        if (BuildList.IndexOf(name) < 0)
+        {
+            Log.Error($"Scene load refused: '{name}' is not in the build list ({BuildList.SourcePath}).");
+            op.Complete(false);
+            return op;
+        }
+        _queue.Enqueue(op);
+        return op;
+    }
+
+    public SceneOperation UnloadSceneAsync(string name)
+    {
+        var op = new SceneOperation(false, name ?? "");
+        _queue.Enqueue(op);
+        return op;
+    }
+
+    public SceneOperation UnloadSceneAsync(Scene scene) => UnloadSceneAsync(scene.name);
+
+    /// <summary>Loads a scene at once, outside the frame (the launch scene at start-up).</summary>
+    public Scene? LoadImmediately(int buildIndex)
+    {
+        var name = BuildList.NameOf(buildIndex);
+        if (name == null)
+        {
+            Log.Error($"Scene load refused: build index {buildIndex} is not in the build list ({BuildList.SourcePath}).");
+            return null;
+        }
+        return Load(name, buildIndex);
+    }
+
+    /// <summary>Carries out the requests made since the last frame, in the order they were made.</summary>
+    internal void ProcessQueue()
+    {
+        int n = _queue.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var op = _queue.Dequeue();
+            if (op.IsLoad)
+            {
+                var scene = Load(op.SceneName, BuildList.IndexOf(op.SceneName));
+                op.scene = scene;
+                op.Complete(scene != null);
+            }
+            else
+            {
+                op.Complete(Unload(op.SceneName));
+            }
+        }
+    }
+
+    private Scene? Load(string name, int index)
+    {
+        var path = BuildList.PathOf(name);
+        var doc = SceneFile.Read(path, _world.Content);
+        if (doc == null) return null;
+        var scene = new Scene(name, index, path);
+        if (!SceneBuilder.Build(_world, doc, scene)) return null;
+        _loaded.Add(scene);
+        if (_scratch != null && _scratch.roots.Count == 0 && index == 0)
+        {
+            _loaded.Remove(_scratch);
+            _scratch = null;
+        }
+        SceneBuilder.Commit(_world, scene.roots);
+        scene.isLoaded = true;
+        Log.Info($"Scene loaded: {name}");
+        try { sceneLoaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, "sceneLoaded listener"); }
+        return scene;
+    }
+
+    private bool Unload(string name)
+    {
+        var scene = GetSceneByName(name);
+        if (scene == null)
+        {
+            Log.Warning($"Scene unload ignored: '{name}' is not loaded.");
+            return false;
+        }
+        if (scene.buildIndex == 0)
+        {
+            Log.Warning($"Scene unload ignored: '{name}' is the launch scene.");
+            return false;
+        }
+        foreach (var root in scene.roots.ToArray()) _world.DestroyNow(root);
+        _world.FlushDestroys();
+        scene.roots.Clear();
+        scene.isLoaded = false;
+        scene.isUnloaded = true;
+        _loaded.Remove(scene);
+        Log.Info($"Scene unloaded: {name}");
+        try { sceneUnloaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, "sceneUnloaded listener"); }
+        return true;
+    }
+}
+
+/// <summary>The current world's scene loading, for components.</summary>
+public static class Scenes
+{
+    private static SceneManager S => World.Current.Scenes;
+
+    public static SceneOperation LoadAdditive(int buildIndex) => S.LoadSceneAsync(buildIndex);
+
+    public static SceneOperation LoadAdditive(string name) => S.LoadSceneAsync(name);
+
+    public static SceneOperation Unload(string name) => S.UnloadSceneAsync(name);
+
+    public static SceneOperation Unload(Scene scene) => S.UnloadSceneAsync(scene);
+
+    public static Scene? GetByName(string name) => S.GetSceneByName(name);
+
+    public static IReadOnlyList<Scene> Loaded => S.LoadedScenes;
+}

@@ -1,0 +1,130 @@
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace SafetyQuest.Platform.Serialization;
+
+/// <summary>A parsed scene, template or data-asset file, kept as YAML nodes with their line numbers.</summary>
+public sealed class SceneDoc(string path, YamlMappingNode root)
+{
+    public string Path { get; } = path;
+    public YamlMappingNode Root { get; } = root;
+
+    /// <summary>The path shown in errors: relative to content/ when inside it.</summary>
+    public string DisplayPath { get; init; } = path;
+}
+
+public static class SceneFile
+{
+    /// <summary>Reads and parses a YAML file; logs an error naming the file (and line) and returns null when it cannot.</summary>
+    public static SceneDoc? Read(string path, ContentStore? store, bool required = true)
+    {
+        var display = Display(path, store);
+        if (!File.Exists(path))
+        {
+            if (required) Log.Error($"{display}: file not found.");
+            return null;
+        }
+        try
+        {
+            using var reader = new StreamReader(path);
+            var stream = new YamlStream();
+            stream.Load(reader);
+            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
+            {
+                Log.Error($"{display}:1: expected a mapping at the top of the file.");
+                return null;
+            }
+            return new SceneDoc(path, map) { DisplayPath = display };
+        }
+        catch (YamlException e)
+        {
+            Log.Error($"{display}:{e.Start.Line}: {Inner(e)}");
+            return null;
+        }
+        catch (IOException e)
+        {
+            Log.Error($"{display}: could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public static SceneDoc? Parse(string text, string displayPath)
+    {
+        try
+        {
+            var stream = new YamlStream();
+            stream.Load(new StringReader(text));
+            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
+            {
+                Log.Error($"{displayPath}:1: expected a mapping at the top of the file.");
+                return null;
+            }
+            return new SceneDoc(displayPath, map) { DisplayPath = displayPath };
+        }
+        catch (YamlException e)
+        {
+            Log.Error($"{displayPath}:{e.Start.Line}: {Inner(e)}");
+            return null;
+        }
+    }
+
+    private static string Inner(YamlException e)
+    {
+        var msg = e.InnerException?.Message ?? e.Message;
+        return msg;
+    }
+
+    internal static string Display(string path, ContentStore? store)
+    {
+        if (store == null) return path;
+        var full = System.IO.Path.GetFullPath(path);
+        return full.StartsWith(store.Root + "/", StringComparison.Ordinal) ? "content/" + full[(store.Root.Length + 1)..] : path;
+    }
+}
+
+/// <summary>The build list: scene names in index order, from content/scenes/build.yaml.</summary>
+public sealed class BuildList
+{
+    private readonly List<string> _names;
+    private readonly string _dir;
+
+    private BuildList(List<string> names, string dir, string source)
+    {
+        _names = names;
+        _dir = dir;
+        SourcePath = source;
+    }
+
+    public static BuildList Empty { get; } = new(new List<string>(), "", "no build list");
+
+    public string SourcePath { get; }
+
+    public IReadOnlyList<string> Names => _names;
+
+    public int Count => _names.Count;
+
+    public string? NameOf(int index) => index >= 0 && index < _names.Count ? _names[index] : null;
+
+    public int IndexOf(string name) => _names.IndexOf(name);
+
+    public string PathOf(string name) => System.IO.Path.Combine(_dir, name + ".yaml");
+
+    public static BuildList Read(ContentStore store)
+    {
+        var dir = System.IO.Path.Combine(store.Root, "scenes");
+        var path = System.IO.Path.Combine(dir, "build.yaml");
+        var doc = SceneFile.Read(path, store);
+        if (doc == null) return new BuildList(new List<string>(), dir, "content/scenes/build.yaml");
+        var names = new List<string>();
+        if (doc.Root.Children.TryGetValue(new YamlScalarNode("scenes"), out var node) && node is YamlSequenceNode seq)
+        {
+            foreach (var item in seq)
+            {
+                if (item is YamlScalarNode s && !string.IsNullOrWhiteSpace(s.Value)) names.Add(s.Value!);
+                else Log.Error($"{doc.DisplayPath}:{item.Start.Line}: a scene name was expected.");
+            }
+        }
+        else Log.Error($"{doc.DisplayPath}:1: missing 'scenes' list.");
+        return new BuildList(names, dir, doc.DisplayPath);
+    }
+}
