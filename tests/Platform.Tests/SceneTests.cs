@@ -1,0 +1,98 @@
+namespace SafetyQuest.Platform.Tests;
+
+/// <summary>Scene requests, the build list and what a bad scene file does.</summary>
+public class SceneTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+
+    public SceneTests()
+    {
+        Recorder.Journal.Clear();
+        _t.Host.Start();
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    private SceneManager Scenes => _t.World.Scenes;
+
+    private string[] LoadedNames() => Scenes.LoadedScenes.Select(s => s.name).ToArray();
+
+    [Fact]
+    public void Requests_complete_in_order_at_the_start_of_the_next_frame()
+    {
+        var load = Scenes.LoadSceneAsync("Second");
+        Assert.False(load.isDone);
+        Assert.Null(Scenes.GetSceneByName("Second"));
+        _t.Host.Frame();
+        Assert.True(load.isDone);
+        Assert.True(Scenes.GetSceneByName("Second")!.isLoaded);
+
+        // An unload, then a load of the same name, in one frame: the reload completes after the unload.
+        var unload = Scenes.UnloadSceneAsync("Second");
+        Scenes.LoadSceneAsync("Second");
+        Scenes.UnloadSceneAsync("Second");
+        Scenes.LoadSceneAsync("Second");
+        _t.Host.Frame();
+        Assert.True(unload.succeeded);
+        Assert.Equal(["Boot", "Second"], LoadedNames());
+        Assert.Single(GameObject.FindObjectsByType<Recorder>());
+    }
+
+    [Theory]
+    [InlineData("Boot", "launch scene")]
+    [InlineData("Order", "is not loaded")]
+    public void Unloads_that_cannot_be_done_are_logged_not_thrown(string name, string reason)
+    {
+        var op = Scenes.UnloadSceneAsync(name);
+        _t.Host.Frame();
+        Assert.False(op.succeeded);
+        Assert.Contains(_t.Warnings, w => w.Contains(name) && w.Contains(reason));
+        Assert.Contains("Boot", LoadedNames());
+    }
+
+    [Theory]
+    [InlineData("Broken", "content/scenes/Broken.yaml:12: unknown field 'noSuchField' on Recorder.")]
+    [InlineData("BadRef", "content/scenes/BadRef.yaml:5: unknown component type 'NoSuchComponent'.")]
+    [InlineData("BadRef", "content/scenes/BadRef.yaml:10: field 'partner': unknown object id 'nobody'.")]
+    [InlineData("NotThere", "content/scenes/NotThere.yaml: file not found.")]
+    [InlineData("Nowhere", "'Nowhere' is not in the build list")]
+    public void A_bad_scene_names_file_and_line_and_loads_nothing_while_the_game_goes_on(string scene, string error)
+    {
+        var op = Scenes.LoadSceneAsync(scene);
+        _t.Host.Frame();
+        Assert.False(op.succeeded);
+        Assert.Contains(_t.Errors, e => e.Contains(error));
+        Assert.Null(Scenes.GetSceneByName(scene));
+        Assert.Empty(Recorder.Journal);
+        Scenes.LoadSceneAsync("Second");
+        _t.Host.Frame();
+        Assert.NotNull(GameObject.Find("SecondRoot"));
+    }
+
+    [Fact]
+    public void A_yaml_syntax_error_names_its_line()
+    {
+        var dir = Path.Combine(_t.DataFolder, "content", "scenes");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "build.yaml"), "scenes:\n  - Boot\n");
+        File.WriteAllText(Path.Combine(dir, "Boot.yaml"), "objects:\n  - id: a\n    name: [unclosed\n");
+        using var other = new TestWorld(Path.Combine(_t.DataFolder, "content"));
+        other.Host.Start();
+        Assert.Contains(other.Errors, e => e.StartsWith("content/scenes/Boot.yaml:3") || e.Contains("Boot.yaml:4"));
+        other.Host.Frame();
+    }
+
+    [Fact]
+    public void Components_are_found_on_children_depth_first_and_in_every_loaded_scene()
+    {
+        Scenes.LoadSceneAsync("Order");
+        Scenes.LoadSceneAsync("Second");
+        _t.Host.Frame();
+        var a = GameObject.Find("A")!;
+        Assert.Equal(["a", "a1"], a.GetComponentsInChildren<Recorder>().Select(r => r.label));
+        GameObject.Find("A1")!.SetActive(false);
+        Assert.Equal(["a"], a.GetComponentsInChildren<Recorder>().Select(r => r.label));
+        Assert.Equal(["a", "a1"], a.GetComponentsInChildren<Recorder>(includeInactive: true).Select(r => r.label));
+        Assert.Equal(["a", "b", "second"], GameObject.FindObjectsByType<Recorder>().Select(r => r.label).Order());
+    }
+}
