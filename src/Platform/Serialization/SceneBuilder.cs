@@ -78,7 +78,13 @@ public static class SceneBuilder
             child.transform.SetParent(p.transform, false);
         }
 
-        foreach (var d in ctx.deferred) d();
+        RunDeferred(ctx);
+    }
+
+    /// <summary>Runs deferred field writes; a write may defer more (event listeners inside a field).</summary>
+    internal static void RunDeferred(BuildContext ctx)
+    {
+        for (int i = 0; i < ctx.deferred.Count; i++) ctx.deferred[i]();
         ctx.deferred.Clear();
     }
 
@@ -238,7 +244,7 @@ public static class SceneBuilder
         asset.name = Path.GetFileNameWithoutExtension(fullPath);
         asset.assetPath = assetPath;
         ValueReader.ReadFields(asset, doc.Root, ctx, AssetKeys, type.Name);
-        foreach (var d in ctx.deferred) d();
+        RunDeferred(ctx);
         if (ctx.HasErrors)
         {
             ctx.LogErrors("asset");

@@ -1,0 +1,50 @@
+using SafetyQuest.Platform.Hosting;
+
+namespace SafetyQuest.EndToEnd;
+
+/// <summary>Plays the real game in a real window (under Xvfb in CI) and writes screenshots.</summary>
+public class WindowTests
+{
+    public static string ScreenshotFolder
+    {
+        get
+        {
+            var dir = Environment.GetEnvironmentVariable("SAFETYQUEST_SCREENSHOTS");
+            if (string.IsNullOrEmpty(dir)) dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    internal static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no display: run under xvfb-run");
+    }
+
+    [Fact]
+    public void The_game_opens_its_window_on_the_main_menu()
+    {
+        RequireDisplay();
+        var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
+        UserData.UseFolder(data);
+        var shot = Path.Combine(ScreenshotFolder, "main-menu.png");
+        File.Delete(shot);
+        var logs = new List<string>();
+        void OnLog(LogEntry e) => logs.Add(e.Message);
+        Log.Logged += OnLog;
+        try
+        {
+            var options = new WindowOptions { MaxFrames = 45, Screenshots = { [40] = shot } };
+            using var host = new RaylibHost(options);
+            host.Run();
+        }
+        finally
+        {
+            Log.Logged -= OnLog;
+            UserData.UseFolder(null);
+        }
+        Assert.Contains("Scene loaded: MainMenu", logs);
+        Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is missing or empty");
+    }
+}
