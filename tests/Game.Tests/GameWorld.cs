@@ -1,0 +1,79 @@
+using SafetyQuest.Platform.Hosting;
+
+namespace SafetyQuest.Tests;
+
+/// <summary>
+/// The real game content in a headless host, with a fresh data folder, the log captured and the
+/// game's statics reset. The launch scene opens only when asked, so a test can lay a save file first.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    private readonly string _data;
+
+    public GameWorld()
+    {
+        ResetStatics();
+        _data = Path.Combine(Path.GetTempPath(), "sq-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+        UserData.UseFolder(_data);
+        Log.WriteToStandardError = false;
+        Log.Logged += OnLog;
+        Host = new HeadlessHost();
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public string DataFolder => _data;
+    public string SavePath => Path.Combine(_data, SaveData.FileName);
+    public List<LogEntry> Logs { get; } = new();
+
+    public IEnumerable<string> Infos => Logs.Where(l => l.Level == LogLevel.Info).Select(l => l.Message);
+    public IEnumerable<string> Errors => Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    public IEnumerable<string> Warnings => Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+
+    /// <summary>Opens the launch scene and runs frames until the main menu has loaded.</summary>
+    public GameWorld Boot()
+    {
+        Host.Start();
+        Assert.True(Host.RunUntil(() => World.Scenes.GetSceneByName("MainMenu")?.isLoaded == true, 2f), "the main menu did not load");
+        return this;
+    }
+
+    /// <summary>The fresh save file as the game first writes it.</summary>
+    public static string FreshSave => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "fresh-save.json"));
+
+    /// <summary>Reads save.json as the game does; fails the test when it does not read.</summary>
+    public SaveData.SaveFile ReadSave()
+    {
+        Assert.True(File.Exists(SavePath), "save.json is missing");
+        Assert.True(SaveData.TryParse(File.ReadAllText(SavePath), out var file, out var problem), problem);
+        return file;
+    }
+
+    /// <summary>Save files moved aside as damaged.</summary>
+    public string[] KeptAside() => Directory.GetFiles(_data, "save-damaged-*.json");
+
+    public void ClearLog() => Logs.Clear();
+
+    /// <summary>Puts every static of the game back to its start-of-run value.</summary>
+    public static void ResetStatics()
+    {
+        GameStateManager.ResetForNewRun();
+        SaveData.ResetForNewRun();
+        GameEventManager.instance = null!;
+        AwardsManager.instance = null!;
+        ManageScenes.instance = null!;
+    }
+
+    private void OnLog(LogEntry e) => Logs.Add(e);
+
+    public void Dispose()
+    {
+        Log.Logged -= OnLog;
+        Host.Dispose();
+        Log.CloseFile();
+        UserData.UseFolder(null);
+        ResetStatics();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+}

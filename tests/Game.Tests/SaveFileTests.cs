@@ -1,0 +1,166 @@
+namespace SafetyQuest.Tests;
+
+/// <summary>save.json: its format, the round trip, and what is done with a file that does not read.</summary>
+public class SaveFileTests : IDisposable
+{
+    private readonly GameWorld _g = new();
+
+    public void Dispose() => _g.Dispose();
+
+    private static string ReplaceFirst(string text, string what, string with, string after = "")
+    {
+        int from = text.IndexOf(after, StringComparison.Ordinal);
+        int at = text.IndexOf(what, from, StringComparison.Ordinal);
+        Assert.True(from >= 0 && at >= 0, $"'{what}' not found after '{after}'");
+        return text[..at] + with + text[(at + what.Length)..];
+    }
+
+    /// <summary>The fresh file with some progress in it, as the game writes it.</summary>
+    private static string Progressed()
+    {
+        var t = GameWorld.FreshSave;
+        t = ReplaceFirst(t, "\"hasCompleted\": false", "\"hasCompleted\": true", after: "\"prepKit\"");
+        t = ReplaceFirst(t, "\"dateCompleted\": \"\"", "\"dateCompleted\": \"yesterday\"", after: "\"prepKit\"");
+        t = ReplaceFirst(t, "\"timesPlayed\": 0", "\"timesPlayed\": 3", after: "\"prepKit\"");
+        t = ReplaceFirst(t, "\"collected\": false", "\"collected\": true", after: "\"prepKit\"");
+        t = ReplaceFirst(t, "\"roundNumber\": 0", "\"roundNumber\": 4");
+        t = ReplaceFirst(t, "\"correctAnswers\": 0", "\"correctAnswers\": 2");
+        // A nameless video record, as the video library pads the list with.
+        return ReplaceFirst(t, "        }\n    ]\n}", "        },\n        {\n            \"name\": \"\",\n            \"collected\": true,\n            \"dateCollected\": \"\",\n            \"description\": \"\"\n        }\n    ]\n}");
+    }
+
+    [Fact]
+    public void A_loaded_file_saves_back_as_it_was_with_unknown_keys_dropped_and_missing_members_fresh()
+    {
+        var input = Progressed();
+        input = ReplaceFirst(input, "{\n", "{\n    \"version\": 7,\n    \"extra\": {\"a\": [1, {\"b\": null}]},\n");
+        input = ReplaceFirst(input, "\"waterSafety\": {\n", "\"waterSafety\": {\n        \"stars\": 5,\n");
+        input = ReplaceFirst(input, "        \"progress\": 0,\n", "", after: "\"wuzzoQuiz\"");
+        input = ReplaceFirst(input, "            \"name\": \"\",\n", "", after: "\"Sun Safe Award\"");
+        File.WriteAllText(_g.SavePath, input);
+
+        _g.Boot();
+
+        Assert.Contains("Game loaded successfully.", _g.Infos);
+        Assert.True(SaveData.prepKit.hasCompleted);
+        Assert.Equal(3, SaveData.prepKit.timesPlayed);
+        Assert.Equal(4, SaveData.wuzzoQuiz.roundNumber);
+        Assert.Same(SaveData.saveFile.prepKit, SaveData.prepKit);
+        Assert.Equal("", SaveData.saveFile.videoAwards[5].name);
+        Assert.True(SaveData.saveFile.videoAwards[5].collected);
+        Assert.False(File.Exists(_g.SavePath + ".tmp"));
+
+        SaveData.Save();
+        Assert.Equal(Progressed(), File.ReadAllText(_g.SavePath));
+        Assert.Empty(_g.Errors);
+    }
+
+    [Fact]
+    public void A_save_before_the_records_are_loaded_leaves_the_file_as_it_is()
+    {
+        var progress = Progressed();
+        File.WriteAllText(_g.SavePath, progress);
+
+        SaveData.Save();
+        new GameObject("tester").AddComponent<AwardSaveTest>();
+
+        Assert.Equal(progress, File.ReadAllText(_g.SavePath));
+        Assert.Equal(2, _g.Errors.Count(e => e.StartsWith("Game not saved: the progress records have not been loaded yet", StringComparison.Ordinal)));
+        _g.Boot();
+        Assert.True(SaveData.prepKit.hasCompleted);
+    }
+
+    public static TheoryData<string, string> DamagedFiles()
+    {
+        var fresh = GameWorld.FreshSave;
+        string WithNull(Action<SaveData.SaveFile> spoil)
+        {
+            var f = Json.FromJson<SaveData.SaveFile>(fresh);
+            spoil(f);
+            return Json.ToJson(f, indented: true);
+        }
+        var progressed = Progressed();
+        return new TheoryData<string, string>
+        {
+            { "empty", "" },
+            { "blank", "  \n\t\n" },
+            { "truncated", progressed[..(progressed.Length / 2)] },
+            { "cut before its last brace", progressed[..^1] },
+            { "not JSON", "This is not a save file.\n" },
+            { "binary", "\u0000\u0001PK\u0003\u0004\u00ff\u00fe garbage" },
+            { "null", "null" },
+            { "a list", "[1, 2, 3]" },
+            { "a null record", WithNull(f => f.waterSafety = null) },
+            { "a null award record", WithNull(f => f.prepKit!.awardData = null!) },
+            { "a null video list", WithNull(f => f.videoAwards = null!) },
+            { "a null video record", WithNull(f => f.videoAwards[2] = null!) },
+            { "a member of the wrong kind", ReplaceFirst(progressed, "\"timesPlayed\": 3", "\"timesPlayed\": \"three\"") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_aside_logged_and_replaced_by_a_fresh_save(string what, string content)
+    {
+        File.WriteAllText(_g.SavePath, content);
+
+        _g.Boot();
+
+        var kept = Assert.Single(_g.KeptAside());
+        Assert.Equal(content, File.ReadAllText(kept));
+        var error = Assert.Single(_g.Errors);
+        Assert.True(error.StartsWith("Save file could not be read (", StringComparison.Ordinal), $"{what}: {error}");
+        Assert.EndsWith("; it is kept as " + kept + ".", error);
+        Assert.Equal(GameWorld.FreshSave, File.ReadAllText(_g.SavePath));
+        Assert.Equal("Fire Safety Award", SaveData.fireSafety.awardData.name);
+
+        _g.ClearLog();
+        SaveData.Load();
+        Assert.Equal(["Game loaded successfully."], _g.Infos);
+    }
+
+    [Fact]
+    public void A_file_damaged_during_the_run_is_kept_aside_and_the_progress_in_memory_is_written_anew()
+    {
+        _g.Boot();
+        SaveData.fireSafety.Complete();
+        var good = File.ReadAllText(_g.SavePath);
+        File.WriteAllText(_g.SavePath, good[..100]);
+        _g.ClearLog();
+
+        // As a quiz scene does when it opens.
+        SaveData.Load();
+
+        Assert.Equal(good[..100], File.ReadAllText(Assert.Single(_g.KeptAside())));
+        Assert.Contains("Keeping the progress already loaded in this run.", _g.Warnings);
+        Assert.True(SaveData.fireSafety.hasCompleted);
+        Assert.Equal(good, File.ReadAllText(_g.SavePath));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_logged_and_the_game_goes_on()
+    {
+        _g.Boot();
+        File.Delete(_g.SavePath);
+        Directory.CreateDirectory(_g.SavePath);
+        _g.ClearLog();
+
+        SaveData.waterSafety.Complete();
+        _g.Host.Frame();
+
+        Assert.StartsWith("Game could not be saved to: " + _g.SavePath + " (", Assert.Single(_g.Errors));
+        Assert.DoesNotContain(_g.Infos, m => m.StartsWith("Game saved to: ", StringComparison.Ordinal));
+        Assert.True(SaveData.waterSafety.awardData.collected);
+        Assert.Empty(Directory.GetFiles(_g.DataFolder, "*.tmp"));
+    }
+
+    [Fact]
+    public void Two_damaged_files_in_one_second_are_both_kept()
+    {
+        File.WriteAllText(_g.SavePath, "first");
+        _g.Boot();
+        File.WriteAllText(_g.SavePath, "second");
+        SaveData.Load();
+        Assert.Equal(["first", "second"], _g.KeptAside().Select(File.ReadAllText).Order());
+    }
+}
