@@ -55,6 +55,8 @@ public sealed class GameWorld : IDisposable
 
     public void ClearLog() => Logs.Clear();
 
+    public string[] LoadedScenes() => World.Scenes.LoadedScenes.Select(s => s.name).ToArray();
+
     /// <summary>Puts every static of the game back to its start-of-run value.</summary>
     public static void ResetStatics()
     {

@@ -2,7 +2,7 @@ namespace SafetyQuest.Tests;
 
 public class SceneFlowTests : IDisposable
 {
-    private readonly GameFixture _g = new();
+    private readonly GameWorld _g = new();
 
     public void Dispose() => _g.Dispose();
 
@@ -58,7 +58,7 @@ public class SceneFlowTests : IDisposable
 
 public class GameStateTests : IDisposable
 {
-    private readonly GameFixture _g = new();
+    private readonly GameWorld _g = new();
 
     public void Dispose() => _g.Dispose();
 
