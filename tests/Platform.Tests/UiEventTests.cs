@@ -253,20 +253,17 @@ public class UiEventTests
     }
 
     [Fact]
-    public void A_button_tints_for_hover_press_and_disabled_and_shows_its_pressed_picture()
+    public void A_button_tints_for_hover_press_and_disabled_or_shows_its_pressed_picture()
     {
         using var ui = new UiWorld();
         ui.Build(Buttons);
         var button = UiWorld.Get<Button>("Ok");
         var image = UiWorld.Get<Image>("Ok");
-        var pressedPicture = new Sprite { name = "pressed" };
-        button.pressedSprite = pressedPicture;
         image.color = new Color(1f, 0.5f, 0.25f, 1f);
 
         ui.Host.MouseMove(100, 100);
         ui.Host.Frame();
         Assert.Equal(image.color * button.normalColor, image.drawColor);
-        Assert.Null(image.activeSprite);
 
         ui.Host.MouseMove(960, 540);
         ui.Host.Frame();
@@ -276,22 +273,29 @@ public class UiEventTests
         ui.Host.Frame();
         Assert.True(button.isPressed);
         Assert.Equal(image.color * button.pressedColor, image.drawColor);
-        Assert.Same(pressedPicture, image.activeSprite);
+        Assert.Null(image.activeSprite);
 
         // Dragged off while held: not pressed any more, and back again.
         ui.Host.MousePress(1300, 540);
         ui.Host.Frame();
         Assert.False(button.isPressed);
+        Assert.Equal(image.color * button.normalColor, image.drawColor);
         ui.Host.MousePress(960, 540);
         ui.Host.Frame();
         Assert.True(button.isPressed);
+
+        // With a pressed picture, the picture shows the press instead of the tint.
+        var pressedPicture = new Sprite { name = "pressed" };
+        button.pressedSprite = pressedPicture;
+        Assert.Same(pressedPicture, image.activeSprite);
+        Assert.Equal(image.color * button.normalColor, image.drawColor);
         ui.Host.MouseRelease();
         ui.Host.Frame();
         Assert.False(button.isPressed);
+        Assert.Null(image.activeSprite);
 
         button.interactable = false;
         Assert.Equal(image.color * button.disabledColor, image.drawColor);
-        Assert.Null(image.activeSprite);
     }
 
     private const string Picker = """

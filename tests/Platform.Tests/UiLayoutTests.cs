@@ -113,6 +113,51 @@ public class UiLayoutTests
         AssertRect(corner.GetScreenRect(), 640f - 190f * s, 360f + 60f * s, 50f * s, 30f * s);
     }
 
+    [Fact]
+    public void Rectangles_off_any_canvas_lay_out_in_their_parents_space_and_keep_a_place_given_by_position()
+    {
+        using var ui = new UiWorld();
+        // A strip in the 3D world, as a shelf of award tiles uses one: items placed the way a scroll list does.
+        ui.Build("""
+            objects:
+              - name: Shelf
+                position: [5, 1, -2]
+                children:
+                  - name: Strip
+                    position: [3, 2, 0.5]
+                    components:
+                      - type: RectTransform
+                        sizeDelta: [60, 8]
+                    children:
+                      - name: Tile
+                        components:
+                          - type: RectTransform
+                            anchorMin: [0, 0.5]
+                            anchorMax: [0, 0.5]
+                            pivot: [0, 0.5]
+                            anchoredPosition: [11.5, 0]
+                            sizeDelta: [5, 4]
+                      - name: Placed
+                        position: [7, 1, 0]
+                        components:
+                          - type: RectTransform
+                            sizeDelta: [2, 2]
+            """);
+        var strip = UiWorld.Get<RectTransform>("Strip");
+        Assert.Equal(new Vector3(3f, 2f, 0.5f), strip.transform.localPosition);
+        Assert.Equal(new Vector2(3f, 2f), strip.anchoredPosition);
+        Assert.Equal(new Rect(-30f, -4f, 60f, 8f), strip.rect);
+        Assert.Equal(new Vector3(-30f + 11.5f, 0f, 0f), UiWorld.Get<RectTransform>("Tile").transform.localPosition);
+        var placed = UiWorld.Get<RectTransform>("Placed");
+        Assert.Equal(new Vector3(7f, 1f, 0f), placed.transform.localPosition);
+        Assert.Equal(new Vector2(7f, 1f), placed.anchoredPosition);
+
+        // Moving the strip along x keeps its z, and its tiles go with it.
+        strip.anchoredPosition = new Vector2(-10f, 2f);
+        ui.Host.Frame();
+        Assert.Equal(new Vector3(5f - 10f - 30f + 11.5f, 1f + 2f, -2f + 0.5f), UiWorld.Get<RectTransform>("Tile").transform.position);
+    }
+
     [Theory]
     [InlineData(640f, 360f, 0f, 0f)]
     [InlineData(640f + 100f, 360f - 50f, 150f, -75f)]

@@ -17,7 +17,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    /// <summary>Picture shown on the target image while pressed (none keeps the image's own).</summary>
+    /// <summary>Picture shown on the target image while pressed, in place of the pressed tint (none keeps the image's own picture and tints it).</summary>
     public Sprite? pressedSprite;
 
     private int _pointersDown;
@@ -59,7 +59,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             if (!ReferenceEquals(g, targetGraphic)) return Color.white;
         }
         if (!interactable) return disabledColor;
-        if (isPressed) return pressedColor;
+        // A pressed picture carries the state itself; darkening it as well would look burnt.
+        if (isPressed) return pressedSprite != null ? normalColor : pressedColor;
         if (isHovered) return highlightedColor;
         return normalColor;
     }

@@ -26,7 +26,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public Sprite? listSprite;
     public Sprite? itemSprite;
     public Color listColor = Color.white;
-    public Color itemColor = new(1f, 1f, 1f, 0f);
+    public Color itemColor = Color.white;
     public Color selectedItemColor = new(1f, 0.886f, 0.478f, 1f);
     public Color itemTextColor = new(0.137f, 0.192f, 0.302f, 1f);
 
@@ -112,7 +112,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         float scale = canvas.scaleFactor;
         var canvasSize = canvas.rectTransform.rect.size;
         var own = GetComponent<RectTransform>()!.GetScreenRect();
-        float pad = 12f;
+        float pad = 22f;
         float height = options.Count * itemHeight + 2f * pad;
         float left = own.x / scale, width = own.width / scale;
         float top = own.yMax / scale + 4f;

@@ -61,14 +61,29 @@ internal sealed class FontFace
 
     public static string StyleName(FontStyle s) => s == FontStyle.Bold ? "Bold" : "Regular";
 
+    // The faces of the content root asked for last: layout and drawing ask many times a frame.
+    private static string? _lastRoot;
+    private static readonly FontFace?[] LastFaces = new FontFace?[2];
+
     public static FontFace Get(FontStyle style)
     {
-        var path = Path.Combine(World.Current.Content.Root, "fonts", $"Andika-{StyleName(style)}.ttf");
+        var root = World.Current.Content.Root;
+        int slot = style == FontStyle.Bold ? 1 : 0;
         lock (Gate)
         {
-            if (Cache.TryGetValue(path, out var f)) return f;
-            f = Load(path, style);
-            Cache[path] = f;
+            if (ReferenceEquals(root, _lastRoot) && LastFaces[slot] is { } known) return known;
+            if (!ReferenceEquals(root, _lastRoot))
+            {
+                _lastRoot = root;
+                Array.Clear(LastFaces);
+            }
+            var path = Path.Combine(root, "fonts", $"Andika-{StyleName(style)}.ttf");
+            if (!Cache.TryGetValue(path, out var f))
+            {
+                f = Load(path, style);
+                Cache[path] = f;
+            }
+            LastFaces[slot] = f;
             return f;
         }
     }

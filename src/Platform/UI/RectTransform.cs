@@ -44,7 +44,8 @@ public struct Rect : IEquatable<Rect>
 /// <para>
 /// The transform stays the one place that says where the object is: the layout writes its local
 /// position, and when something else moves the transform (a tween, a drag), the anchored position
-/// follows at the next layout pass. Fields set by code take effect at the next pass (every input,
+/// follows at the next layout pass. An object placed only by its transform (no anchored position)
+/// keeps that place at its first pass. Fields set by code take effect at the next pass (every input,
 /// update and draw phase) or at once through <see cref="ForceUpdate"/>, <see cref="rect"/> or
 /// <see cref="position"/>.
 /// </para>
@@ -176,7 +177,12 @@ public sealed class RectTransform : Behaviour
         var local = transform.localPosition;
         var localXY = new Vector2(local.X, local.Y);
         bool first = float.IsNaN(_appliedAnchored.X);
-        if (!first && anchoredPosition == _appliedAnchored && localXY != _appliedLocal)
+        if (first && anchoredPosition == Vector2.Zero && localXY != Vector2.Zero)
+        {
+            // Placed by its transform alone (a scene 'position', or code before the first pass): stay there.
+            anchoredPosition = localXY - refPoint;
+        }
+        else if (!first && anchoredPosition == _appliedAnchored && localXY != _appliedLocal)
         {
             // Something moved the transform: keep where it put the object.
             anchoredPosition = localXY - _appliedRef;

@@ -101,7 +101,10 @@ internal sealed class UiService : EngineService
         for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].transform);
     }
 
-    private static void DrawTree(Transform t)
+    // A graphic that fails to draw is reported once, not every frame.
+    private readonly HashSet<Graphic> _failed = new(ReferenceEqualityComparer.Instance);
+
+    private void DrawTree(Transform t)
     {
         var comps = t.gameObject.AllComponents;
         for (int i = 0; i < comps.Count; i++)
@@ -109,7 +112,10 @@ internal sealed class UiService : EngineService
             if (comps[i] is Graphic g && g.isActiveAndEnabled)
             {
                 try { g.Draw(); }
-                catch (Exception e) { Log.Exception(e, $"{g.GetType().Name}.Draw on '{g.gameObject.name}'"); }
+                catch (Exception e)
+                {
+                    if (_failed.Add(g)) Log.Exception(e, $"{g.GetType().Name}.Draw on '{g.gameObject.name}'");
+                }
             }
         }
         var children = t.children;
