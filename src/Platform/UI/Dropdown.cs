@@ -21,7 +21,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public GameEvent<int> onValueChanged = new();
 
     /// <summary>Height of one entry of the open list, in reference units.</summary>
-    public float itemHeight = 110f;
+    public float itemHeight = 120f;
 
     public Sprite? listSprite;
     public Sprite? itemSprite;
@@ -112,8 +112,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         float scale = canvas.scaleFactor;
         var canvasSize = canvas.rectTransform.rect.size;
         var own = GetComponent<RectTransform>()!.GetScreenRect();
-        float pad = 22f;
-        float height = options.Count * itemHeight + 2f * pad;
+        // Insets that keep the entries inside the panel art's outline and its lip at the bottom.
+        const float pad = 22f, padBottom = 44f;
+        float height = options.Count * itemHeight + pad + padBottom;
         float left = own.x / scale, width = own.width / scale;
         float top = own.yMax / scale + 4f;
         if (top + height > canvasSize.Y && own.y / scale - height - 4f >= 0f) top = own.y / scale - height - 4f;
@@ -145,7 +146,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             irt.anchorMax = new Vector2(1f, 0f);
             irt.pivot = new Vector2(0.5f, 0f);
             irt.anchoredPosition = new Vector2(0f, pad + i * itemHeight);
-            irt.sizeDelta = new Vector2(-2f * pad, itemHeight);
+            irt.sizeDelta = new Vector2(-2f * (pad + 8f), itemHeight);
             var img = UiObjects.Add<Image>(item);
             img.sprite = itemSprite;
             img.imageType = ImageType.Sliced;
