@@ -291,7 +291,10 @@ public sealed class VideoPlayer : Behaviour
             _session.SetWanted(wanted);
             return;
         }
-        if (!_session.TryTake(wanted, _showNow ? 100 : 0, out int got, out var image)) return;
+        // Headless, every frame waits for its own picture, so runs repeat exactly; in the window
+        // only a seek (or the start, or the end) waits, and otherwise the last picture stays up.
+        bool waitForIt = _showNow || world.isHeadless;
+        if (!_session.TryTake(wanted, waitForIt ? 100 : 0, out int got, out var image)) return;
         int source = avi.FrameSource(got);
         if (source == avi.FrameSource(wanted)) _showNow = false;
         if (source != _shownSource)

@@ -37,6 +37,7 @@ internal sealed unsafe class VideoSession : IDisposable
     private int _wantedFrame;
     private int _lastDecodedSource = -1;
     private bool _picturesFailed;
+    private bool _warnedPicture;
 
     private long _audioReadFrame;
     private short[]? _mp3Pcm;
@@ -157,10 +158,12 @@ internal sealed unsafe class VideoSession : IDisposable
 
     /// <summary>
     /// Takes the newest decoded picture at or before the wanted frame (older ones are dropped).
-    /// With a wait, blocks up to that long for it, so a seek shows its picture in the same frame.
+    /// With a wait, blocks up to that long for the wanted picture itself, so a seek shows its
+    /// picture in the same frame.
     /// </summary>
     public bool TryTake(int wanted, int waitMilliseconds, out int frame, out Image image)
     {
+        int wantedSource = _avi.FrameSource(wanted);
         lock (_gate)
         {
             _wantedFrame = wanted;
@@ -169,7 +172,11 @@ internal sealed unsafe class VideoSession : IDisposable
             {
                 int best = -1;
                 for (int i = 0; i < _queued && _queue[i].frame <= wanted; i++) best = i;
-                if (best >= 0)
+                long left = deadline - Stopwatch.GetTimestamp();
+                // Once the thread is past the wanted frame (say its picture would not decode), there is nothing to wait for.
+                bool canWait = deadline != 0 && left > 0 && _nextFrame <= wanted
+                    && _worker != null && !_picturesFailed && _error == null && !_stopping;
+                if (best >= 0 && (!canWait || _avi.FrameSource(_queue[best].frame) == wantedSource))
                 {
                     for (int i = 0; i < best; i++) Raylib.UnloadImage(_queue[i].image);
                     frame = _queue[best].frame;
@@ -181,9 +188,7 @@ internal sealed unsafe class VideoSession : IDisposable
                     return true;
                 }
                 Monitor.PulseAll(_gate);
-                if (deadline == 0 || _worker == null || _picturesFailed || _error != null) break;
-                long left = deadline - Stopwatch.GetTimestamp();
-                if (left <= 0) break;
+                if (!canWait) break;
                 Monitor.Wait(_gate, TimeSpan.FromTicks(Math.Max(1, left * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
             }
         }
@@ -308,7 +313,8 @@ internal sealed unsafe class VideoSession : IDisposable
             _lastDecodedSource = _avi.FrameSource(frame);
             if (image.Data == null)
             {
-                _warning ??= $"Video clip \"{clip.assetPath}\": picture {frame} could not be decoded; the one before stays.";
+                if (!_warnedPicture) _warning ??= $"Video clip \"{clip.assetPath}\": picture {frame} could not be decoded; the one before stays.";
+                _warnedPicture = true;
                 return;
             }
             Interlocked.Increment(ref _decodedFrames);
