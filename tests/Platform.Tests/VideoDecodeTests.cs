@@ -279,6 +279,22 @@ public class VideoDecodeTests
     }
 
     [Fact]
+    public void A_device_that_races_ahead_of_real_time_is_not_followed()
+    {
+        // A null sound card takes samples as fast as they come; the pictures must not race with it.
+        using var t = new TestWorld(VideoFixture.Content);
+        var (player, _) = Decoding(t);
+        var sound = WithSound(player);
+        for (int i = 0; i < 60; i++)
+        {
+            sound.Take(600); // over three times real time
+            t.Host.Frame();
+        }
+        Assert.Contains(t.Warnings, w => w.Contains("faster than real time"));
+        Assert.InRange(player.time, 0.9, 1.9);
+    }
+
+    [Fact]
     public void Stopping_lets_go_of_the_sound_output()
     {
         using var t = new TestWorld(VideoFixture.Content);

@@ -55,6 +55,8 @@ public sealed class VideoPlayer : Behaviour
     private long _lastConsumed;
     private double _stalledFor;
     private float _appliedGain = -1f;
+    private double _checkFrameTime;
+    private double _checkStart;
 
     private Texture2D _texture;
     private int _shownSource = -1;
@@ -130,6 +132,8 @@ public sealed class VideoPlayer : Behaviour
         _state = State.Playing;
         _clockHoldFrame = world.Time.frameCount;
         _stalledFor = 0;
+        _checkFrameTime = 0;
+        _checkStart = _position;
         var output = _session!.output;
         if (output != null)
         {
@@ -163,6 +167,8 @@ public sealed class VideoPlayer : Behaviour
         _position = seconds;
         _clockHoldFrame = world.Time.frameCount;
         _stalledFor = 0;
+        _checkFrameTime = 0;
+        _checkStart = seconds;
         if (_session != null)
         {
             _session.Seek(clip.FrameAt(seconds), seconds);
@@ -257,9 +263,37 @@ public sealed class VideoPlayer : Behaviour
                 _lastConsumed = consumed;
             }
         }
+        if (bySound && !SoundKeepsRealTime(ring!, dt, out double realTime))
+        {
+            _soundClock = false;
+            Log.Warning($"Video clip \"{clip!.assetPath}\": the sound device runs faster than real time; timing by the frame clock.");
+            // Back to where real time says; the thread has raced ahead too, so it starts over there.
+            _position = Math.Min(realTime, clip.length);
+            _session.Seek(clip.FrameAt(_position), _position);
+            _showNow = true;
+            if (_position >= clip.length) EndHere();
+            return;
+        }
         if (bySound) _position = ring!.Position;
         else _position += dt;
         if (_position >= clip!.length) EndHere();
+    }
+
+    /// <summary>
+    /// A device that takes sound faster than it can be heard (a null sound card does) would race
+    /// the pictures to the end; over each half second of frames the sound may not run far ahead.
+    /// Where the clip would be by the frame clock comes back in <paramref name="realTime"/>.
+    /// </summary>
+    private bool SoundKeepsRealTime(PcmRing ring, float dt, out double realTime)
+    {
+        _checkFrameTime += dt;
+        realTime = _checkStart + _checkFrameTime;
+        if (_checkFrameTime < 0.5) return true;
+        double ran = ring.Position - _checkStart;
+        bool ok = ran <= 1.5 * _checkFrameTime + 0.25;
+        _checkFrameTime = 0;
+        _checkStart = ring.Position;
+        return ok;
     }
 
     /// <summary>Puts the picture for the clock's position in the texture, once it is decoded.</summary>
