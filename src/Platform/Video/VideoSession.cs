@@ -301,6 +301,7 @@ internal sealed unsafe class VideoSession : IDisposable
         fixed (byte* type = ".jpg\0"u8)
         fixed (byte* data = jpeg)
             image = Raylib.LoadImageFromMemory((sbyte*)type, data, size);
+        if (image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8) ToRgba(ref image);
         Interlocked.Add(ref _decodeTicks, Stopwatch.GetTimestamp() - t0);
         lock (_gate)
         {
@@ -321,6 +322,23 @@ internal sealed unsafe class VideoSession : IDisposable
             _queue[_queued++] = new Decoded { frame = frame, image = image };
             Monitor.PulseAll(_gate);
         }
+    }
+
+    /// <summary>
+    /// Widens a decoded RGB picture to RGBA here on the decode thread: software GL uploads RGBA
+    /// several times faster, and the upload is what the main thread pays for.
+    /// </summary>
+    private static void ToRgba(ref Image image)
+    {
+        int pixels = image.Width * image.Height;
+        var rgba = (uint*)Raylib.MemAlloc((uint)(pixels * 4));
+        if (rgba == null) return;
+        var rgb = (byte*)image.Data;
+        for (int i = 0; i < pixels; i++, rgb += 3)
+            rgba[i] = rgb[0] | (uint)rgb[1] << 8 | (uint)rgb[2] << 16 | 0xFF000000u;
+        Raylib.MemFree(image.Data);
+        image.Data = rgba;
+        image.Format = PixelFormat.UncompressedR8G8B8A8;
     }
 
     private void FillSound(int epoch, long from, byte[] raw, short[] pcm)
