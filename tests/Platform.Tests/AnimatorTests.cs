@@ -230,6 +230,25 @@ public class AnimatorTests
         Assert.Empty(t.Errors);
     }
 
+    [Fact]
+    public void Controllers_and_mixers_read_as_plain_data_assets_still_work()
+    {
+        // A content check that walks every asset loads them by their base type.
+        using var t = new TestWorld();
+        var controller = Assert.IsType<AnimatorController>(t.World.Content.Load<DataAsset>("animators/Popup"));
+        var go = new GameObject("Plain");
+        go.SetActive(false);
+        go.AddComponent<Animator>().controller = controller;
+        go.SetActive(true);
+        go.GetComponent<Animator>()!.SetTrigger("Show");
+        t.Host.Frame();
+        Assert.True(go.GetComponent<Animator>()!.IsInState("In"));
+
+        var mixer = Assert.IsType<AudioMixer>(t.World.Content.Load<DataAsset>("mixer/TestMixer"));
+        Assert.True(mixer.SetFloat("DialVol", -10f));
+        Assert.Equal(0.1f, mixer.FindGroup("Quiet")!.linearGain / AudioMixer.DecibelsToLinear(-6f), 4);
+    }
+
     public static TheoryData<string, string> BrokenControllers => new()
     {
         { "states: [{name: A, transitions: [{to: B, when: [Go]}]}]\nparameters: [{name: Go, type: Trigger}]", "transition to unknown state 'B'" },

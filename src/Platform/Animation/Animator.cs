@@ -62,7 +62,7 @@ public sealed class Animator : Behaviour
     /// <summary>The state playing now ("" before the animator has a controller).</summary>
     public string currentStateName => Ready() && _state >= 0 ? _built!.stateDefs[_state].name : "";
 
-    public bool IsInState(string stateName) => currentStateName == stateName && Ready();
+    public bool IsInState(string stateName) => Ready() && _state >= 0 && _built!.stateDefs[_state].name == stateName;
 
     public AnimatorStateInfo GetCurrentStateInfo()
     {
@@ -185,6 +185,7 @@ public sealed class Animator : Behaviour
     {
         if (controller is null) return false;
         if (ReferenceEquals(_built, controller)) return true;
+        if (!controller.EnsureCompiled()) return false;
         _built = controller;
         _values = new int[controller.paramDefs.Length];
         for (int i = 0; i < _values.Length; i++) _values[i] = controller.paramDefs[i].value;

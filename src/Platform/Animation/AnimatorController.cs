@@ -53,6 +53,17 @@ public sealed class AnimatorController : DataAsset
     internal readonly Dictionary<string, int> paramIndex = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, int> stateIndex = new(StringComparer.Ordinal);
 
+    private bool _compiled;
+    private bool _valid;
+
+    /// <summary>Compiles on first use when the asset did not come through its own loader; false if it is broken.</summary>
+    internal bool EnsureCompiled()
+    {
+        if (_compiled) return _valid;
+        foreach (var e in Compile()) Log.Error($"Animator controller {name}: {e}");
+        return _valid;
+    }
+
     internal int FindParam(string name) => paramIndex.TryGetValue(name, out var i) ? i : -1;
 
     internal int FindState(string name) => stateIndex.TryGetValue(name, out var i) ? i : -1;
@@ -133,6 +144,8 @@ public sealed class AnimatorController : DataAsset
         if (states.Count == 0) errors.Add("there are no states.");
         else if (string.IsNullOrEmpty(defaultState)) defaultIndex = 0;
         else if (!stateIndex.TryGetValue(defaultState, out defaultIndex)) errors.Add($"defaultState '{defaultState}' is not a state.");
+        _compiled = true;
+        _valid = errors.Count == 0;
         return errors;
     }
 

@@ -28,10 +28,27 @@ public sealed class AudioMixer : DataAsset
     private readonly Dictionary<string, AudioMixerGroup> _exposed = new(StringComparer.Ordinal);
     private HashSet<string>? _warned;
 
-    public IReadOnlyList<AudioMixerGroup> Groups => _groups;
+    private bool _prepared;
+
+    public IReadOnlyList<AudioMixerGroup> Groups
+    {
+        get
+        {
+            EnsurePrepared();
+            return _groups;
+        }
+    }
+
+    /// <summary>Builds the groups on first use when the asset did not come through its own loader.</summary>
+    private void EnsurePrepared()
+    {
+        if (_prepared) return;
+        foreach (var e in Prepare()) Log.Error($"Mixer {name}: {e}");
+    }
 
     public AudioMixerGroup? FindGroup(string groupName)
     {
+        EnsurePrepared();
         foreach (var g in _groups)
             if (g.name == groupName) return g;
         return null;
@@ -40,6 +57,7 @@ public sealed class AudioMixer : DataAsset
     /// <summary>Sets an exposed parameter in decibels (clamped to -80..20); false for an unknown name.</summary>
     public bool SetFloat(string parameter, float decibels)
     {
+        EnsurePrepared();
         if (!_exposed.TryGetValue(parameter, out var g))
         {
             WarnUnknown(parameter);
@@ -57,6 +75,7 @@ public sealed class AudioMixer : DataAsset
     /// <summary>Reads an exposed parameter in decibels; false (and 0) for an unknown name.</summary>
     public bool GetFloat(string parameter, out float decibels)
     {
+        EnsurePrepared();
         if (_exposed.TryGetValue(parameter, out var g))
         {
             decibels = g.volume;
@@ -67,7 +86,14 @@ public sealed class AudioMixer : DataAsset
         return false;
     }
 
-    public IEnumerable<string> exposedParameters => _exposed.Keys;
+    public IEnumerable<string> exposedParameters
+    {
+        get
+        {
+            EnsurePrepared();
+            return _exposed.Keys;
+        }
+    }
 
     /// <summary>Gain for a volume in decibels: 10^(dB/20), and exactly 0 at -80 dB or below.</summary>
     public static float DecibelsToLinear(float decibels)
@@ -87,6 +113,7 @@ public sealed class AudioMixer : DataAsset
     internal List<string> Prepare()
     {
         var errors = new List<string>();
+        _prepared = true;
         _groups.Clear();
         _exposed.Clear();
         foreach (var s in groups)

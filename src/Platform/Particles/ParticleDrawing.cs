@@ -78,6 +78,9 @@ public sealed class ScreenEffectsPass : EngineService
         var dot = ParticleTexture.Get();
         var src = new Rectangle(0, 0, dot.Width, dot.Height);
         var up = Vector3.Normalize(camera.Up);
+        // Soft edges must not hide the particles behind them: test depth, but do not write it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var e in particles.Emitters.Snapshot())
         {
             if (!e.isActiveAndEnabled || e.space != ParticleSpace.World || e.particleCount == 0) continue;
@@ -90,6 +93,8 @@ public sealed class ScreenEffectsPass : EngineService
                 Raylib.DrawBillboardPro(camera, dot, src, p.position, up, quad, quad / 2f, 0f, RaylibResources.ToRl(e.ColorOf(p)));
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 }
 
