@@ -298,6 +298,29 @@ public class UiEventTests
         Assert.Equal(image.color * button.disabledColor, image.drawColor);
     }
 
+    [Fact]
+    public void A_fade_on_a_button_picture_keeps_its_colour_and_the_press_tint_on_top()
+    {
+        using var ui = new UiWorld();
+        ui.Build(Buttons);
+        var image = UiWorld.Get<Image>("Ok");
+        var label = UiWorld.Get<Text>("Label");
+        image.color = new Color(1f, 0.5f, 0.25f, 1f);
+        var fade = Tween.Fade(image, 0f, 0.5f).SetEase(Ease.Linear);
+        Tween.Fade(label, 0.5f, 0.5f);
+        ui.Host.Seconds(0.25f);
+        Assert.InRange(image.color.a, 0.4f, 0.6f);
+        Assert.Equal(new Color(1f, 0.5f, 0.25f, image.color.a), image.color);
+        ui.Host.Seconds(0.5f);
+        Assert.True(fade.isComplete);
+        Assert.Equal(0f, image.color.a);
+        Assert.Equal(0.5f, label.color.a, 3);
+
+        ui.Host.MousePress(960, 540);
+        ui.Host.Frame();
+        Assert.Equal(new Color(0.78f, 0.39f, 0.195f, 0f), image.drawColor);
+    }
+
     private const string Picker = """
         objects:
           - name: Canvas

@@ -13,7 +13,7 @@ public class ManageScenes : Behaviour
     public string debugLoadedScene = MainMenuScene;
 
     /// <summary>Kept for the launch scene's data; nothing reads it.</summary>
-    public Behaviour? TransitionCircleAnim;
+    public Animator? TransitionCircleAnim;
 
     /// <summary>Kept for the launch scene's data; nothing raises it.</summary>
     public GameEvent OnLoadTransition = new();

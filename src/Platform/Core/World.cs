@@ -128,7 +128,7 @@ public sealed class World
 
         Scenes.ProcessQueue();
 
-        foreach (var s in _serviceOrder) Guard(s.InputPhase, s, "InputPhase");
+        RunPhase(Phase.Input);
 
         RunStarts();
 
@@ -157,11 +157,11 @@ public sealed class World
         Sequences.ResumeFrame();
         DelayedCalls.Run();
         RunDelayedDestroys();
-        foreach (var s in _serviceOrder) Guard(s.AfterUpdate, s, "AfterUpdate");
+        RunPhase(Phase.AfterUpdate);
 
         foreach (var b in _lateUpdates.Snapshot())
             if (b.startCalled && b.isActiveAndEnabled) Call(b, static x => x.LateUpdate(), "LateUpdate");
-        foreach (var s in _serviceOrder) Guard(s.AfterLateUpdate, s, "AfterLateUpdate");
+        RunPhase(Phase.AfterLateUpdate);
 
         if (draw != null)
         {
@@ -170,14 +170,42 @@ public sealed class World
         }
 
         Sequences.ResumeEndOfFrame();
-        foreach (var s in _serviceOrder) Guard(s.EndOfFrame, s, "EndOfFrame");
+        RunPhase(Phase.EndOfFrame);
         FlushDestroys();
     }
 
     /// <summary>Draws every service in draw order (the windowed host calls this inside its frame).</summary>
     public void DrawServices()
     {
-        foreach (var s in _drawOrder) Guard(s.Draw, s, "Draw");
+        foreach (var s in _drawOrder)
+        {
+            try { s.Draw(); }
+            catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.Draw"); }
+        }
+    }
+
+    private enum Phase { Input, AfterUpdate, AfterLateUpdate, EndOfFrame }
+
+    // A switch rather than a delegate per call: the frame loop allocates nothing.
+    private void RunPhase(Phase phase)
+    {
+        foreach (var s in _serviceOrder)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Input: s.InputPhase(); break;
+                    case Phase.AfterUpdate: s.AfterUpdate(); break;
+                    case Phase.AfterLateUpdate: s.AfterLateUpdate(); break;
+                    case Phase.EndOfFrame: s.EndOfFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{s.GetType().Name}.{phase}");
+            }
+        }
     }
 
     private void AdvanceClock(float dt)
@@ -206,12 +234,6 @@ public sealed class World
                 Call(b, static x => x.Start(), "Start");
             }
         }
-    }
-
-    private static void Guard(Action a, EngineService s, string what)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.{what}"); }
     }
 
     internal static void Call(Behaviour b, Action<Behaviour> call, string what)

@@ -4,9 +4,16 @@ namespace SafetyQuest.Platform;
 /// Something a canvas draws in its rectangle: a picture or a text. Its colour multiplies
 /// everything it draws (alpha included); a button that drives it adds its own state tint on top.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IColorTarget
 {
     public Color color = Color.white;
+
+    // Animator colour keys and alpha fades write here.
+    Color IColorTarget.color
+    {
+        get => color;
+        set => color = value;
+    }
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
     public bool raycastTarget = true;

@@ -1,0 +1,10 @@
+namespace SafetyQuest.Platform;
+
+/// <summary>
+/// Anything drawn with a colour (images, sprites, text, shapes). Animator colour and alpha keys and
+/// alpha fades write through this, so they work on every kind of graphic.
+/// </summary>
+public interface IColorTarget
+{
+    Color color { get; set; }
+}
