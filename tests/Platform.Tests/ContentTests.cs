@@ -137,6 +137,12 @@ public class EventAndTransformTests : IDisposable
         Assert.Equal(0, other.transform.GetSiblingIndex());
         Assert.Equal(1, child.transform.GetSiblingIndex());
         Assert.Same(child.transform, parent.transform.Find("C"));
+
+        var roots = parent.scene.GetRootGameObjects();
+        Assert.Contains(parent, roots);
+        Assert.DoesNotContain(child, roots);
+        child.transform.SetParent(null);
+        Assert.Contains(child, parent.scene.GetRootGameObjects());
     }
 
     [Theory]

@@ -197,11 +197,18 @@ public class Transform : Component
 
         bool wasActive = gameObject.activeInHierarchy;
         var oldParent = _parent;
+        // A root lives in its scene's root list; a child only under its parent.
+        var sceneBefore = gameObject.scene;
+        if (oldParent == null) sceneBefore.roots.Remove(gameObject);
         oldParent?.children.Remove(this);
         _parent = newParent;
         newParent?.children.Add(this);
-        if (newParent == null && gameObject.ownScene == null && oldParent != null)
-            gameObject.ownScene = oldParent.gameObject.scene;
+        if (newParent == null)
+        {
+            gameObject.ownScene = sceneBefore;
+            if (!gameObject.building) sceneBefore.roots.Add(gameObject);
+        }
+        else gameObject.ownScene = null;
 
         if (worldPositionStays)
         {
