@@ -30,10 +30,12 @@ public struct CameraBlend
     {
         if (style == CameraBlendStyle.Cut || !(duration > 0f)) return 1f;
         float t = Math.Clamp(elapsed / duration, 0f, 1f);
+        if (t > 0.9999f) return 1f;
         return t * t * (3f - 2f * t);
     }
 
-    public readonly bool IsDone(float elapsed) => style == CameraBlendStyle.Cut || !(duration > 0f) || elapsed >= duration;
+    /// <summary>Done once within a hair of the duration, so summed frame times that fall just short still finish.</summary>
+    public readonly bool IsDone(float elapsed) => style == CameraBlendStyle.Cut || !(duration > 0f) || elapsed >= duration * 0.9999f;
 }
 
 /// <summary>Where a shot puts the camera.</summary>
