@@ -21,7 +21,6 @@ internal sealed class RenderService : EngineService
 
     private DrawItem[] _items = new DrawItem[64];
     private int _itemCount;
-    private static readonly DrawItemOrder ItemOrder = new();
 
     /// <summary>Before screen-space canvases and labels.</summary>
     public override int DrawOrder => -1000;
@@ -158,7 +157,7 @@ internal sealed class RenderService : EngineService
 
         if (_itemCount > 0)
         {
-            Array.Sort(_items, 0, _itemCount, ItemOrder);
+            SortItems();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             for (int i = 0; i < _itemCount; i++)
@@ -351,14 +350,25 @@ internal sealed class RenderService : EngineService
         public float distance;
     }
 
-    private sealed class DrawItemOrder : IComparer<DrawItem>
+    /// <summary>Sorting order first, then far to near. An insertion sort: the list is short, nearly sorted
+    /// from one frame to the next, and the library sort would make a comparison delegate every frame.</summary>
+    private void SortItems()
     {
-        public int Compare(DrawItem a, DrawItem b)
+        for (int i = 1; i < _itemCount; i++)
         {
-            if (a.order != b.order) return a.order.CompareTo(b.order);
-            return b.distance.CompareTo(a.distance);
+            var x = _items[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(_items[j], x))
+            {
+                _items[j + 1] = _items[j];
+                j--;
+            }
+            _items[j + 1] = x;
         }
     }
+
+    private static bool DrawsAfter(in DrawItem a, in DrawItem b)
+        => a.order != b.order ? a.order > b.order : a.distance < b.distance;
 
     // ---------------------------------------------------------------- GPU side
 
