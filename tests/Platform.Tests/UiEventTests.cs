@@ -285,7 +285,7 @@ public class UiEventTests
         Assert.True(button.isPressed);
 
         // With a pressed picture, the picture shows the press instead of the tint.
-        var pressedPicture = new Sprite { name = "pressed" };
+        var pressedPicture = Sprite.Create(new Texture("pressed.png", "pressed", 64, 64, readable: false));
         button.pressedSprite = pressedPicture;
         Assert.Same(pressedPicture, image.activeSprite);
         Assert.Equal(image.color * button.normalColor, image.drawColor);

@@ -204,7 +204,7 @@ public class UiLayoutTests
                         imageType: Sliced
             """);
         var img = UiWorld.Get<Image>("Pic");
-        var sprite = new Sprite { width = 256, height = 256 };
+        var sprite = Sprite.Create(new Texture("pic.png", "pic", 256, 256, readable: false));
         img.border = new Vector4(l, b, r, t);
         img.SliceBorders(sprite, new Rect(0, 0, w, h), out var source, out var dest);
         Assert.Equal(new Vector4(l, b, r, t), source);

@@ -68,6 +68,20 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnTransformChildrenChanged() { }
 
+    // ---- physics and pointer notices ----
+
+    /// <summary>A collider of this object (or of its rigid body) started touching a trigger, or a trigger of it was touched.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The touch that <see cref="OnTriggerEnter"/> reported ended (moved apart, switched off or destroyed).</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>The mouse or the first touch went down over this object's collider.</summary>
+    protected internal virtual void OnPointerPress() { }
+
+    /// <summary>The pointer that pressed this object went up, wherever it is now.</summary>
+    protected internal virtual void OnPointerRelease() { }
+
     // ---- sequences ----
 
     /// <summary>

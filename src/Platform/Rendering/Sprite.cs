@@ -1,77 +1,66 @@
-using Raylib_cs;
-using SafetyQuest.Platform.Hosting;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace SafetyQuest.Platform;
 
 /// <summary>
-/// A picture from a PNG file. Its size is read from the file header when it loads; the texture
-/// itself is made on the GPU the first time something draws it, so the headless host never needs one.
+/// A picture to show in the world or on a canvas: a whole PNG (or JPEG) with its pixel size, how
+/// many pixels make one world unit, and a pivot. Written in content files as {sprite: path}, the
+/// path relative to content/ without extension ("art/characters/wuzzo"); from code, through
+/// Resources.Load&lt;Sprite&gt; or <see cref="Create"/>. The GPU texture is made on first draw, so a
+/// sprite is fine to hold in the headless host.
 /// </summary>
 public sealed class Sprite : EngineObject
 {
-    /// <summary>Full path of the PNG file.</summary>
-    public string texturePath = "";
+    public const float DefaultPixelsPerUnit = 100f;
 
-    public int width, height;
-
-    public float pixelsPerUnit = 100;
-
-    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
-    public Vector4 border;
-
-    private Texture2D _texture;
-    private bool _uploadTried;
-
-    /// <summary>The GPU texture, uploaded on first use; an empty texture (Id 0) when it cannot be made.</summary>
-    public Texture2D GetTexture()
+    private Sprite(Texture texture, float pixelsPerUnit, Vector2 pivot)
     {
-        if (_uploadTried) return _texture;
-        _uploadTried = true;
-        if (World.HasCurrent && World.Current.isHeadless) return _texture;
-        if (!File.Exists(texturePath))
-        {
-            Log.Warning($"Sprite '{name}': picture file missing: {texturePath}");
-            return _texture;
-        }
-        _texture = Raylib.LoadTexture(texturePath);
-        if (_texture.Id == 0)
-        {
-            Log.Warning($"Sprite '{name}': picture could not be loaded: {texturePath}");
-            return _texture;
-        }
-        Raylib.GenTextureMipmaps(ref _texture);
-        Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
-        RaylibResources.OnUnload(Unload);
-        return _texture;
+        this.texture = texture;
+        this.pixelsPerUnit = pixelsPerUnit;
+        this.pivot = pivot;
+        name = texture.name;
     }
 
-    private void Unload()
+    public Texture texture { get; }
+
+    /// <summary>The picture file on disk.</summary>
+    public string texturePath => texture.fullPath;
+
+    /// <summary>Pixel size of the picture (the placeholder's size when the file is unreadable).</summary>
+    public int width => texture.width;
+    public int height => texture.height;
+    public Vector2 pixelSize => new(texture.width, texture.height);
+
+    /// <summary>Pixels per world unit when drawn in the world.</summary>
+    public float pixelsPerUnit { get; }
+
+    /// <summary>Point of the picture that sits on the object's position, 0..1 from the bottom-left.</summary>
+    public Vector2 pivot { get; }
+
+    /// <summary>Nine-slice borders in picture pixels (left, bottom, right, top) for canvas images.</summary>
+    public Vector4 border { get; set; }
+
+    /// <summary>Size in world units at <see cref="pixelsPerUnit"/>.</summary>
+    public Vector2 worldSize => pixelSize / pixelsPerUnit;
+
+    /// <summary>The GPU texture (windowed host only); the placeholder checker for an unreadable file.</summary>
+    public RlTexture GetTexture() => texture.GetGpuTexture();
+
+    /// <summary>A sprite over a whole texture.</summary>
+    public static Sprite Create(Texture texture, float pixelsPerUnit = DefaultPixelsPerUnit, Vector2? pivot = null)
     {
-        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
-        _texture = default;
-        _uploadTried = false;
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!(pixelsPerUnit > 0f) || !float.IsFinite(pixelsPerUnit)) pixelsPerUnit = DefaultPixelsPerUnit;
+        return new Sprite(texture, pixelsPerUnit, pivot ?? new Vector2(0.5f, 0.5f));
     }
 }
 
-/// <summary>Reads a sprite's size from its PNG header; the pixels wait for the first draw.</summary>
+/// <summary>Loads sprites for {sprite: path} and Resources.Load&lt;Sprite&gt;.</summary>
 internal sealed class SpriteLoader : IAssetLoader
 {
     public Type AssetType => typeof(Sprite);
-    public IReadOnlyList<string> Extensions { get; } = [".png"];
+    public IReadOnlyList<string> Extensions { get; } = [".png", ".jpg", ".jpeg"];
 
     public object? Load(ContentStore store, string fullPath, string assetPath, Type requested)
-    {
-        Span<byte> header = stackalloc byte[24];
-        using (var f = File.OpenRead(fullPath))
-        {
-            if (f.Read(header) < 24) throw new InvalidDataException("file too short for a PNG");
-        }
-        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        if (!header[..8].SequenceEqual(signature) || header[12] != 'I' || header[13] != 'H' || header[14] != 'D' || header[15] != 'R')
-            throw new InvalidDataException("not a PNG file");
-        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[16..20]);
-        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[20..24]);
-        if (w <= 0 || h <= 0) throw new InvalidDataException($"bad PNG size {w}x{h}");
-        return new Sprite { texturePath = fullPath, width = w, height = h, name = Path.GetFileNameWithoutExtension(fullPath) };
-    }
+        => Sprite.Create(Texture.FromFile(store, fullPath, assetPath));
 }

@@ -1,0 +1,315 @@
+using System.Diagnostics;
+using System.Globalization;
+using SafetyQuest.Platform;
+using SafetyQuest.Platform.Hosting;
+
+namespace SafetyQuest.Bench;
+
+/// <summary>
+/// Frame-time harness: runs a scene in the windowed host, and a bare raylib loop that draws the
+/// same frame, and prints both side by side. See bench/README.md.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var o = Options.Parse(args);
+        if (o == null) return 2;
+        switch (o.mode)
+        {
+            case "scene":
+                Report.Print(SceneRun.Run(o));
+                return 0;
+            case "bare":
+                Report.Print(BareRun.Run(o));
+                return 0;
+            case "both":
+                return Both(o, args);
+            default:
+                Console.Error.WriteLine($"Unknown mode '{o.mode}'; use scene, bare or both.");
+                return 2;
+        }
+    }
+
+    /// <summary>Each run gets a process of its own, so neither warms the other's caches or heap.</summary>
+    private static int Both(Options o, string[] args)
+    {
+        var rest = args.Skip(1).ToArray();
+        var scene = RunChild("scene", rest);
+        var bare = RunChild("bare", rest);
+        if (scene == null || bare == null) return 1;
+        Report.PrintSideBySide(o, scene, bare);
+        return 0;
+    }
+
+    private static Result? RunChild(string mode, string[] rest)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        var dll = typeof(Program).Assembly.Location;
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(mode);
+        foreach (var a in rest) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--machine");
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null)
+        {
+            Console.Error.WriteLine($"The {mode} run failed (exit {p.ExitCode}).");
+            Console.Error.WriteLine(output);
+            return null;
+        }
+        return Result.Parse(line);
+    }
+}
+
+public sealed class Options
+{
+    public string mode = "both";
+    public string scene = "Demo3D";
+    public int frames = 600;
+    public float warmupSeconds = 4f;
+    public int width = 1280;
+    public int height = 720;
+    public bool machine;
+
+    public static Options? Parse(string[] args)
+    {
+        var o = new Options();
+        int i = 0;
+        if (args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal)) o.mode = args[i++];
+        for (; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : "";
+            switch (args[i])
+            {
+                case "--scene": o.scene = Next(); break;
+                case "--frames": o.frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--warmup": o.warmupSeconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--size":
+                {
+                    var parts = Next().Split('x');
+                    o.width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    o.height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    break;
+                }
+                case "--machine": o.machine = true; break;
+                default:
+                    Console.Error.WriteLine($"Unknown option '{args[i]}'.");
+                    return null;
+            }
+        }
+        return o;
+    }
+}
+
+/// <summary>What one run measured, per measured frame.</summary>
+public sealed class Result
+{
+    public string name = "";
+    public bool machine;
+    public double[] frameMs = [];
+    public double[] updateMs = [];
+    public double[] allocBytes = [];
+    public double[] engineAllocBytes = [];
+    public double[] worldDrawAllocBytes = [];
+    public int gcCount;
+
+    public static double Median(double[] v) => Percentile(v, 0.5);
+
+    public static double Percentile(double[] v, double p)
+    {
+        if (v.Length == 0) return double.NaN;
+        var s = v.OrderBy(x => x).ToArray();
+        double idx = p * (s.Length - 1);
+        int lo = (int)Math.Floor(idx), hi = (int)Math.Ceiling(idx);
+        return s[lo] + (s[hi] - s[lo]) * (idx - lo);
+    }
+
+    public string Serialize()
+    {
+        static string J(double[] v) => string.Join(",", v.Select(x => x.ToString("R", CultureInfo.InvariantCulture)));
+        return $"RESULT {name}|{gcCount}|{J(frameMs)}|{J(updateMs)}|{J(allocBytes)}|{J(engineAllocBytes)}|{J(worldDrawAllocBytes)}";
+    }
+
+    public static Result Parse(string line)
+    {
+        var parts = line["RESULT ".Length..].Trim().Split('|');
+        static double[] D(string s) => s.Length == 0 ? [] : s.Split(',').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new Result
+        {
+            name = parts[0],
+            gcCount = int.Parse(parts[1], CultureInfo.InvariantCulture),
+            frameMs = D(parts[2]),
+            updateMs = D(parts[3]),
+            allocBytes = D(parts[4]),
+            engineAllocBytes = D(parts[5]),
+            worldDrawAllocBytes = D(parts[6]),
+        };
+    }
+}
+
+public static class Report
+{
+    public static void Print(Result r)
+    {
+        if (r.machine)
+        {
+            Console.WriteLine(r.Serialize());
+            return;
+        }
+        Console.WriteLine($"{r.name}: {r.frameMs.Length} frames");
+        Console.WriteLine(F("frame ms", r.frameMs));
+        if (r.updateMs.Length > 0) Console.WriteLine(F("engine update ms", r.updateMs));
+        Console.WriteLine($"  managed bytes per frame: mean {r.allocBytes.Average():0.#}, max {r.allocBytes.Max():0}");
+        if (r.engineAllocBytes.Length > 0)
+            Console.WriteLine($"  of which inside the engine's frame: mean {r.engineAllocBytes.Average():0.#}, max {r.engineAllocBytes.Max():0}");
+        if (r.worldDrawAllocBytes.Length > 0)
+            Console.WriteLine($"  of which drawing the world: mean {r.worldDrawAllocBytes.Average():0.#}");
+        Console.WriteLine($"  garbage collections while measuring: {r.gcCount}");
+    }
+
+    private static string F(string what, double[] v)
+        => string.Create(CultureInfo.InvariantCulture, $"  {what}: median {Result.Median(v):0.000}, p95 {Result.Percentile(v, 0.95):0.000} ({1000.0 / Result.Median(v):0} fps at the median)");
+
+    public static void PrintSideBySide(Options o, Result scene, Result bare)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"{o.width}x{o.height}, {scene.frameMs.Length} measured frames each, after {o.warmupSeconds:0.#} s of warm-up"));
+        Console.WriteLine();
+        Console.WriteLine($"{"",-34}{"scene " + o.scene,16}{"bare raylib",16}");
+        Row("frame time median (ms)", Result.Median(scene.frameMs), Result.Median(bare.frameMs));
+        Row("frame time p95 (ms)", Result.Percentile(scene.frameMs, 0.95), Result.Percentile(bare.frameMs, 0.95));
+        Row("frames per second at the median", 1000.0 / Result.Median(scene.frameMs), 1000.0 / Result.Median(bare.frameMs), "0");
+        Row("managed bytes per frame (mean)", scene.allocBytes.Average(), bare.allocBytes.Average(), "0.#");
+        Row("managed bytes per frame (max)", scene.allocBytes.Max(), bare.allocBytes.Max(), "0");
+        Row("garbage collections", scene.gcCount, bare.gcCount, "0");
+        Console.WriteLine();
+        Console.WriteLine(string.Create(inv, $"engine update phase (input to draw), median: {Result.Median(scene.updateMs):0.000} ms, p95 {Result.Percentile(scene.updateMs, 0.95):0.000} ms"));
+        Console.WriteLine(string.Create(inv, $"bytes allocated inside the engine's frame (mean): {scene.engineAllocBytes.Average():0.#}"));
+        Console.WriteLine(string.Create(inv, $"bytes allocated by the world pass (cameras, meshes, sprites, 3D text) per frame (mean): {scene.worldDrawAllocBytes.Average():0.#}"));
+        Console.WriteLine(string.Create(inv, $"engine's own work beyond the bare loop (median frame difference): {Result.Median(scene.frameMs) - Result.Median(bare.frameMs):0.000} ms"));
+    }
+
+    private static void Row(string what, double a, double b, string fmt = "0.000")
+        => Console.WriteLine($"{what,-34}{a.ToString(fmt, CultureInfo.InvariantCulture),16}{b.ToString(fmt, CultureInfo.InvariantCulture),16}");
+}
+
+/// <summary>Marks where the engine's frame starts, where drawing starts and where the frame ends.</summary>
+public sealed class FrameProbe : EngineService
+{
+    public long updateStart, drawStart, frameEnd;
+    public long allocAtStart, allocAtDraw, allocAtEnd;
+
+    public override int Order => int.MinValue;
+    public override int DrawOrder => int.MinValue;
+
+    protected override void InputPhase()
+    {
+        updateStart = Stopwatch.GetTimestamp();
+        allocAtStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    protected override void Draw()
+    {
+        drawStart = Stopwatch.GetTimestamp();
+        allocAtDraw = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    protected override void EndOfFrame()
+    {
+        frameEnd = Stopwatch.GetTimestamp();
+        allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
+    }
+}
+
+/// <summary>Runs straight after the world pass, to tell what drawing the world allocated.</summary>
+public sealed class AfterWorldPass : EngineService
+{
+    public long allocAfterWorld;
+
+    public override int DrawOrder => -999;
+
+    protected override void Draw() => allocAfterWorld = GC.GetAllocatedBytesForCurrentThread();
+}
+
+/// <summary>The scene in the game's own windowed host.</summary>
+public static class SceneRun
+{
+    private static readonly long DelegateBytes = MeasureDelegate();
+
+    /// <summary>What one bound method-group delegate costs on this runtime.</summary>
+    private static long MeasureDelegate()
+    {
+        var o = new object();
+        Func<string?> f = o.ToString;
+        f();
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        f = o.ToString;
+        long size = GC.GetAllocatedBytesForCurrentThread() - b;
+        GC.KeepAlive(f);
+        return size;
+    }
+
+    public static Result Run(Options o)
+    {
+        Environment.SetEnvironmentVariable("SAFETYQUEST_OPEN", o.scene);
+        if (Environment.GetEnvironmentVariable("SAFETYQUEST_DATA") == null)
+            Environment.SetEnvironmentVariable("SAFETYQUEST_DATA", Path.Combine(Path.GetTempPath(), "safetyquest-bench"));
+        Log.WriteToStandardError = false;
+
+        var frame = new List<double>();
+        var update = new List<double>();
+        var alloc = new List<double>();
+        var engineAlloc = new List<double>();
+        FrameProbe? probe = null;
+        AfterWorldPass? afterWorld = null;
+        var worldDrawAlloc = new List<double>();
+        long last = 0, lastAlloc = 0;
+        double warmupEnd = -1;
+        int gcAtStart = 0;
+        var clock = Stopwatch.StartNew();
+
+        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, Title = "SafetyQuest bench" };
+        options.BeforeFrame = (host, n) =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            probe ??= host.World.GetService<FrameProbe>();
+            afterWorld ??= host.World.GetService<AfterWorldPass>();
+            bool sceneOpen = host.World.Scenes.LoadedScenes.Any(s => s.name == o.scene);
+            if (warmupEnd < 0 && sceneOpen) warmupEnd = clock.Elapsed.TotalSeconds + o.warmupSeconds;
+            bool measuring = warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd;
+            if (measuring && frame.Count == 0 && gcAtStart == 0) gcAtStart = GC.CollectionCount(0) + 1;
+            if (measuring && last != 0 && probe.frameEnd != 0)
+            {
+                frame.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                update.Add(Stopwatch.GetElapsedTime(probe.updateStart, probe.drawStart).TotalMilliseconds);
+                alloc.Add(bytes - lastAlloc);
+                engineAlloc.Add(probe.allocAtEnd - probe.allocAtStart);
+                // Less the two delegates the frame loop makes to call the world pass and the marker after it
+                // (none once the loop stops making them).
+                worldDrawAlloc.Add(Math.Max(0, afterWorld.allocAfterWorld - probe.allocAtDraw - 2 * DelegateBytes));
+            }
+            last = now;
+            lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+            if (frame.Count >= o.frames) RaylibHost.QuitRequested = true;
+        };
+
+        using (var host = new RaylibHost(options)) host.Run();
+        if (frame.Count == 0) throw new InvalidOperationException($"Scene '{o.scene}' never opened; is it in the demo launcher's list?");
+        return new Result
+        {
+            name = o.scene,
+            machine = o.machine,
+            frameMs = frame.ToArray(),
+            updateMs = update.ToArray(),
+            allocBytes = alloc.ToArray(),
+            engineAllocBytes = engineAlloc.ToArray(),
+            worldDrawAllocBytes = worldDrawAlloc.ToArray(),
+            gcCount = GC.CollectionCount(0) - (gcAtStart - 1),
+        };
+    }
+}

@@ -1,0 +1,87 @@
+namespace SafetyQuest.Platform;
+
+/// <summary>The GLSL 330 programs of the world pass.</summary>
+internal static class Shaders
+{
+    /// <summary>Meshes: main and detail textures with tiling and offset, one soft directional light and ambient.</summary>
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 uvMain;
+        uniform vec4 uvDetail;
+        out vec2 fragUV;
+        out vec2 fragUV2;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragUV = vertexTexCoord * uvMain.xy + uvMain.zw;
+            fragUV2 = vertexTexCoord * uvDetail.xy + uvDetail.zw;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string MeshFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec2 fragUV2;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float lit;
+        uniform float useDetail;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, vec2(fragUV.x, 1.0 - fragUV.y)) * colDiffuse;
+            vec3 detail = mix(vec3(1.0), texture(texture1, vec2(fragUV2.x, 1.0 - fragUV2.y)).rgb * 2.0, useDetail);
+            float ndl = dot(normalize(fragNormal), -lightDir);
+            // Wrapped light: the far side falls off gently instead of going black.
+            float d = clamp(ndl * 0.5 + 0.5, 0.0, 1.0);
+            vec3 light = mix(vec3(1.0), ambientColor + lightColor * (d * d), lit);
+            finalColor = vec4(c.rgb * detail * light, c.a);
+        }
+        """;
+
+    /// <summary>Sprites: unlit, tinted, sheared about a centre in the quad's own 0..1 space.</summary>
+    public const string SpriteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec4 uvMain;
+        uniform vec4 shear;
+        out vec2 fragUV;
+        void main()
+        {
+            vec3 p = vertexPosition;
+            vec2 n = p.xy + 0.5;
+            p.x += shear.x * (n.y - shear.w);
+            p.y += shear.y * (n.x - shear.z);
+            fragUV = vertexTexCoord * uvMain.xy + uvMain.zw;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    public const string SpriteFragment = """
+        #version 330
+        in vec2 fragUV;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, vec2(fragUV.x, 1.0 - fragUV.y)) * colDiffuse;
+            if (c.a < 0.004) discard;
+            finalColor = c;
+        }
+        """;
+}

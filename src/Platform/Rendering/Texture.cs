@@ -1,0 +1,186 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace SafetyQuest.Platform;
+
+/// <summary>
+/// A picture file (PNG or JPEG) from the content folder. Its pixel size is read from the file
+/// header, so it is known in the headless host too; the GPU copy is made the first time the
+/// windowed host draws it. Textures repeat when their coordinates run past the edge, so offsets
+/// scroll them.
+/// </summary>
+public sealed class Texture : EngineObject
+{
+    private RlTexture _gpu;
+    private bool _gpuTried;
+    private bool _reported;
+
+    internal Texture(string fullPath, string assetPath, int width, int height, bool readable)
+    {
+        this.fullPath = fullPath;
+        this.assetPath = assetPath;
+        this.width = width;
+        this.height = height;
+        isReadable = readable;
+        name = Path.GetFileNameWithoutExtension(fullPath);
+    }
+
+    /// <summary>The file on disk.</summary>
+    public string fullPath { get; }
+
+    /// <summary>The content path it was loaded by (no extension).</summary>
+    public string assetPath { get; }
+
+    public int width { get; }
+    public int height { get; }
+
+    /// <summary>False when the file header could not be read; such a texture draws as the placeholder.</summary>
+    public bool isReadable { get; }
+
+    /// <summary>The GPU texture; made on first use, only in the windowed host. A file that will not load gives the placeholder.</summary>
+    public RlTexture GetGpuTexture()
+    {
+        if (_gpuTried) return _gpu.Id != 0 ? _gpu : Placeholders.CheckerTexture();
+        _gpuTried = true;
+        if (!isReadable)
+        {
+            ReportOnce("is not a readable PNG or JPEG");
+            return Placeholders.CheckerTexture();
+        }
+        var tex = Raylib.LoadTexture(fullPath);
+        if (tex.Id == 0)
+        {
+            ReportOnce("could not be loaded to the GPU");
+            return Placeholders.CheckerTexture();
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        _gpu = tex;
+        Hosting.RaylibResources.OnUnload(() =>
+        {
+            if (_gpu.Id != 0) Raylib.UnloadTexture(_gpu);
+            _gpu = default;
+            _gpuTried = false;
+        });
+        return _gpu;
+    }
+
+    internal void ReportOnce(string what)
+    {
+        if (_reported) return;
+        _reported = true;
+        Log.Error($"Texture \"{assetPath}\" ({fullPath}) {what}; it is drawn as a placeholder.");
+    }
+
+    // ---------------------------------------------------------------- files
+
+    private static readonly ConditionalWeakTable<ContentStore, Dictionary<string, Texture>> ByStore = new();
+
+    /// <summary>The one texture of a file in a content store (sprites and materials share it).</summary>
+    internal static Texture FromFile(ContentStore store, string fullPath, string assetPath)
+    {
+        var cache = ByStore.GetOrCreateValue(store);
+        if (cache.TryGetValue(fullPath, out var t)) return t;
+        bool ok = TryReadSize(fullPath, out int w, out int h);
+        t = new Texture(fullPath, assetPath, ok ? w : Placeholders.Size, ok ? h : Placeholders.Size, ok);
+        if (!ok) t.ReportOnce("is not a readable PNG or JPEG");
+        cache[fullPath] = t;
+        return t;
+    }
+
+    /// <summary>Reads the pixel size from a PNG or JPEG header without decoding the picture.</summary>
+    public static bool TryReadSize(string file, out int width, out int height)
+    {
+        width = height = 0;
+        try
+        {
+            using var fs = File.OpenRead(file);
+            Span<byte> head = stackalloc byte[24];
+            if (fs.Read(head) < 24) return false;
+            if (head[0] == 0x89 && head[1] == 'P' && head[2] == 'N' && head[3] == 'G'
+                && head[12] == 'I' && head[13] == 'H' && head[14] == 'D' && head[15] == 'R')
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(head[16..20]);
+                height = BinaryPrimitives.ReadInt32BigEndian(head[20..24]);
+                return width > 0 && height > 0;
+            }
+            if (head[0] == 0xFF && head[1] == 0xD8)
+            {
+                fs.Position = 2;
+                return TryReadJpegSize(fs, out width, out height);
+            }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryReadJpegSize(Stream s, out int width, out int height)
+    {
+        width = height = 0;
+        Span<byte> seg = stackalloc byte[7];
+        while (true)
+        {
+            int b = s.ReadByte();
+            if (b < 0) return false;
+            if (b != 0xFF) continue;
+            int marker;
+            do marker = s.ReadByte(); while (marker == 0xFF);
+            if (marker < 0) return false;
+            if (marker is 0xD8 or 0x01 || marker is >= 0xD0 and <= 0xD7) continue;
+            int hi = s.ReadByte(), lo = s.ReadByte();
+            if (hi < 0 || lo < 0) return false;
+            int len = (hi << 8) | lo;
+            bool isFrame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
+            if (isFrame)
+            {
+                if (s.Read(seg[..5]) < 5) return false;
+                height = (seg[1] << 8) | seg[2];
+                width = (seg[3] << 8) | seg[4];
+                return width > 0 && height > 0;
+            }
+            if (len < 2) return false;
+            s.Seek(len - 2, SeekOrigin.Current);
+        }
+    }
+}
+
+/// <summary>Loads textures for {asset: path} fields of type <see cref="Texture"/>.</summary>
+internal sealed class TextureLoader : IAssetLoader
+{
+    public Type AssetType => typeof(Texture);
+    public IReadOnlyList<string> Extensions { get; } = [".png", ".jpg", ".jpeg"];
+
+    public object? Load(ContentStore store, string fullPath, string assetPath, Type requested)
+        => Texture.FromFile(store, fullPath, assetPath);
+}
+
+/// <summary>What is drawn in place of a texture, mesh or shader that could not be had: a loud magenta checker.</summary>
+internal static class Placeholders
+{
+    public const int Size = 64;
+    public static readonly Color Magenta = new(1f, 0f, 1f, 1f);
+
+    private static RlTexture _checker;
+
+    public static RlTexture CheckerTexture()
+    {
+        if (_checker.Id != 0) return _checker;
+        var img = Raylib.GenImageChecked(Size, Size, 8, 8, new Raylib_cs.Color(255, 0, 255, 255), new Raylib_cs.Color(40, 0, 40, 255));
+        _checker = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureWrap(_checker, TextureWrap.Repeat);
+        Raylib.SetTextureFilter(_checker, TextureFilter.Point);
+        Hosting.RaylibResources.OnUnload(() =>
+        {
+            if (_checker.Id != 0) Raylib.UnloadTexture(_checker);
+            _checker = default;
+        });
+        return _checker;
+    }
+}
