@@ -127,6 +127,9 @@ public sealed class CameraDirector : Behaviour
 
     public bool isBlending => _live != null && !_blend.IsDone(_elapsed);
 
+    /// <summary>The enabled directors, in the order they were enabled (a list kept by the engine; do not hold on to it).</summary>
+    public static IReadOnlyList<CameraDirector> allDirectors => World.Current.GetService<CameraDirectorService>().Directors;
+
     /// <summary>The live camera's blend, 0..1 (1 when settled).</summary>
     public float blendWeight => _blend.Weight(_elapsed);
 
@@ -199,6 +202,8 @@ internal sealed class CameraDirectorService : EngineService
     public override int Order => 100;
 
     public IReadOnlyList<VirtualCamera> Cameras => _cameras;
+
+    public IReadOnlyList<CameraDirector> Directors => _directors;
 
     public void Add(VirtualCamera c)
     {
