@@ -92,14 +92,18 @@ public sealed class InputState
         }
     }
 
-    public void SetKeys(IEnumerable<Key> held)
+    private readonly HashSet<Key> _keysNow = new();
+
+    /// <summary>The keys held this frame (a list, so the per-frame call allocates nothing).</summary>
+    public void SetKeys(IReadOnlyList<Key> held)
     {
         _keysDown.Clear();
-        var now = new HashSet<Key>(held);
-        foreach (var k in now)
+        _keysNow.Clear();
+        for (int i = 0; i < held.Count; i++) _keysNow.Add(held[i]);
+        foreach (var k in _keysNow)
             if (!_keysHeld.Contains(k)) _keysDown.Add(k);
         _keysHeld.Clear();
-        _keysHeld.UnionWith(now);
+        _keysHeld.UnionWith(_keysNow);
     }
 
     public bool MouseHeld(int button) => button is >= 0 and < 3 && _held[button];
