@@ -249,6 +249,20 @@ public class DialogServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_chain_whose_last_layout_is_missing_names_it_and_its_last_step_still_closes_the_box()
+    {
+        _d.Service.tutorialEnd = null;
+        _d.Service.StartChainedDialog(DialogFixture.MakeChain("short", 2));
+        _d.Settle();
+        var box = _d.Box;
+        _d.Press("middle");
+        Assert.Contains(G.Errors, e => e.Contains("tutorialEnd layout is not set") && e.Contains("page 1 of tutorial chain 'short'"));
+        G.Host.Seconds(0.7f);
+        Assert.True(box == null, "the box did not close");
+        Assert.Equal(GameStateManager.State.Playing, GameStateManager.state);
+    }
+
+    [Fact]
     public void A_chain_without_pages_shows_nothing_and_says_so()
     {
         _d.Service.StartChainedDialog(new DialogChain { name = "empty" });

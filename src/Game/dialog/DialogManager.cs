@@ -176,8 +176,8 @@ public class DialogManager : Behaviour
             Log.Warning($"DialogManager: tutorial chain '{chain.name}' has no pages; nothing is shown.");
             return;
         }
-        if (chain.dialogs.Count > 1) StartCoroutine(DoDialog(tutorialInitial, chain.dialogs[0], Step(chain, true)));
-        else StartCoroutine(DoDialog(tutorialSingle, chain.dialogs[0]));
+        if (chain.dialogs.Count > 1) ShowPage(chain, 0, tutorialInitial, nameof(tutorialInitial), Step(chain, true), null);
+        else ShowPage(chain, 0, tutorialSingle, nameof(tutorialSingle), null, null);
     }
 
     /// <summary>Moves one page forward or back in the current chain and shows that page.</summary>
@@ -198,11 +198,19 @@ public class DialogManager : Behaviour
             return;
         }
         if (next && dialIndex == last)
-            StartCoroutine(DoDialog(tutorialEnd, chain.dialogs[dialIndex], Step(chain, false)));
+            ShowPage(chain, dialIndex, tutorialEnd, nameof(tutorialEnd), Step(chain, false), null);
         else if (!next && dialIndex == 0)
-            StartCoroutine(DoDialog(tutorialInitial, chain.dialogs[0], Step(chain, true)));
+            ShowPage(chain, 0, tutorialInitial, nameof(tutorialInitial), Step(chain, true), null);
         else
-            StartCoroutine(DoDialog(tutorialSubsequent, chain.dialogs[dialIndex], Step(chain, false), Step(chain, true)));
+            ShowPage(chain, dialIndex, tutorialSubsequent, nameof(tutorialSubsequent), Step(chain, false), Step(chain, true));
+    }
+
+    private void ShowPage(DialogChain chain, int index, ModalData? layout, string role, Action? first, Action? second)
+    {
+        var page = chain.dialogs[index];
+        if (layout == null) Log.Error($"DialogManager: the {role} layout is not set; page {index} of tutorial chain '{chain.name}' cannot be shown.");
+        if (page == null || page.IsEmpty) Log.Warning($"DialogManager: page {index} of tutorial chain '{chain.name}' has no text.");
+        StartCoroutine(DoDialog(layout, page, first, second));
     }
 
     // A step belongs to its chain: once another chain has started, an old page's step moves nothing.
