@@ -12,7 +12,7 @@ public struct Touch
 }
 
 /// <summary>Keys the game and its demos read.</summary>
-public enum Key { None, Space, Enter, Escape, Left, Right, Up, Down, Tab, Backspace, F1, F2, F3, F12, A, B, C, D, E, S, W, Num1, Num2, Num3 }
+public enum Key { None, Space, Enter, Escape, Left, Right, Up, Down, Tab, Backspace, F1, F2, F3, F12, A, B, C, D, E, S, W, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9 }
 
 /// <summary>
 /// The input of one frame, filled by the host before the frame runs. The host reports raw state
