@@ -102,9 +102,15 @@ public enum TextAlignment { Left, Center, Right }
 /// Text drawn in the world on the object's xy plane, facing +z, in the game's font. Lines break at
 /// "\n". See-through like sprites.
 /// </summary>
-public sealed class TextMesh : Behaviour
+public sealed class TextMesh : Behaviour, ITextDisplay
 {
     public string text = "";
+
+    string ITextDisplay.text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
 
     /// <summary>Height of one line of text in world units (before the object's scale).</summary>
     public float fontSize = 0.5f;
