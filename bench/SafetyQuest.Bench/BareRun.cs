@@ -138,6 +138,8 @@ public static unsafe class BareRun
 
         var frame = new List<double>(o.frames);
         var alloc = new List<double>(o.frames);
+        var cpu = new List<double>(o.frames);
+        double lastCpu = 0;
         var clock = Stopwatch.StartNew();
         long last = 0, lastAlloc = 0;
         int gcAtStart = -1;
@@ -146,16 +148,19 @@ public static unsafe class BareRun
         while (!Raylib.WindowShouldClose() && frame.Count < o.frames)
         {
             long now = Stopwatch.GetTimestamp();
+            double cpuNow = ThreadClock.Milliseconds();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             bool measuring = clock.Elapsed.TotalSeconds >= o.warmupSeconds;
             if (measuring && last != 0)
             {
                 if (gcAtStart < 0) gcAtStart = GC.CollectionCount(0);
                 frame.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                cpu.Add(cpuNow - lastCpu);
                 alloc.Add(bytes - lastAlloc);
             }
             last = now;
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+            lastCpu = ThreadClock.Milliseconds();
 
             float t = (float)clock.Elapsed.TotalSeconds;
             Raylib.BeginDrawing();
@@ -189,6 +194,7 @@ public static unsafe class BareRun
             name = "bare raylib",
             machine = o.machine,
             frameMs = frame.ToArray(),
+            cpuMs = cpu.ToArray(),
             allocBytes = alloc.ToArray(),
             gcCount = gcAtStart < 0 ? 0 : GC.CollectionCount(0) - gcAtStart,
         };

@@ -34,11 +34,19 @@ public static class Program
     /// <summary>Each run gets a process of its own, so neither warms the other's caches or heap.</summary>
     private static int Both(Options o, string[] args)
     {
-        var rest = args.Skip(1).ToArray();
-        var scene = RunChild("scene", rest);
-        var bare = RunChild("bare", rest);
-        if (scene == null || bare == null) return 1;
-        Report.PrintSideBySide(o, scene, bare);
+        var rest = args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var scenes = new List<Result>();
+        var bares = new List<Result>();
+        // Runs alternate, so a slow spell of the machine lands on both sides.
+        for (int i = 0; i < o.repeat; i++)
+        {
+            var scene = RunChild("scene", rest);
+            var bare = RunChild("bare", rest);
+            if (scene == null || bare == null) return 1;
+            scenes.Add(scene);
+            bares.Add(bare);
+        }
+        Report.PrintSideBySide(o, scenes, bares);
         return 0;
     }
 
@@ -73,6 +81,7 @@ public sealed class Options
     public float warmupSeconds = 4f;
     public int width = 1280;
     public int height = 720;
+    public int repeat = 3;
     public bool machine;
 
     public static Options? Parse(string[] args)
@@ -95,6 +104,7 @@ public sealed class Options
                     o.height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                     break;
                 }
+                case "--repeat": o.repeat = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--machine": o.machine = true; break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'.");
@@ -111,6 +121,7 @@ public sealed class Result
     public string name = "";
     public bool machine;
     public double[] frameMs = [];
+    public double[] cpuMs = [];
     public double[] updateMs = [];
     public double[] allocBytes = [];
     public double[] engineAllocBytes = [];
@@ -131,7 +142,7 @@ public sealed class Result
     public string Serialize()
     {
         static string J(double[] v) => string.Join(",", v.Select(x => x.ToString("R", CultureInfo.InvariantCulture)));
-        return $"RESULT {name}|{gcCount}|{J(frameMs)}|{J(updateMs)}|{J(allocBytes)}|{J(engineAllocBytes)}|{J(worldDrawAllocBytes)}";
+        return $"RESULT {name}|{gcCount}|{J(frameMs)}|{J(updateMs)}|{J(allocBytes)}|{J(engineAllocBytes)}|{J(worldDrawAllocBytes)}|{J(cpuMs)}";
     }
 
     public static Result Parse(string line)
@@ -147,6 +158,7 @@ public sealed class Result
             allocBytes = D(parts[4]),
             engineAllocBytes = D(parts[5]),
             worldDrawAllocBytes = D(parts[6]),
+            cpuMs = D(parts[7]),
         };
     }
 }
@@ -162,6 +174,7 @@ public static class Report
         }
         Console.WriteLine($"{r.name}: {r.frameMs.Length} frames");
         Console.WriteLine(F("frame ms", r.frameMs));
+        Console.WriteLine(F("main thread CPU ms", r.cpuMs));
         if (r.updateMs.Length > 0) Console.WriteLine(F("engine update ms", r.updateMs));
         Console.WriteLine($"  managed bytes per frame: mean {r.allocBytes.Average():0.#}, max {r.allocBytes.Max():0}");
         if (r.engineAllocBytes.Length > 0)
@@ -174,27 +187,69 @@ public static class Report
     private static string F(string what, double[] v)
         => string.Create(CultureInfo.InvariantCulture, $"  {what}: median {Result.Median(v):0.000}, p95 {Result.Percentile(v, 0.95):0.000} ({1000.0 / Result.Median(v):0} fps at the median)");
 
-    public static void PrintSideBySide(Options o, Result scene, Result bare)
+    public static void PrintSideBySide(Options o, List<Result> scenes, List<Result> bares)
     {
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"{o.width}x{o.height}, {scene.frameMs.Length} measured frames each, after {o.warmupSeconds:0.#} s of warm-up"));
+        var scene = Merge(scenes);
+        var bare = Merge(bares);
+        Console.WriteLine(string.Create(inv, $"{o.width}x{o.height}, {o.repeat} alternating runs of {o.frames} measured frames each, after {o.warmupSeconds:0.#} s of warm-up"));
         Console.WriteLine();
         Console.WriteLine($"{"",-34}{"scene " + o.scene,16}{"bare raylib",16}");
         Row("frame time median (ms)", Result.Median(scene.frameMs), Result.Median(bare.frameMs));
         Row("frame time p95 (ms)", Result.Percentile(scene.frameMs, 0.95), Result.Percentile(bare.frameMs, 0.95));
         Row("frames per second at the median", 1000.0 / Result.Median(scene.frameMs), 1000.0 / Result.Median(bare.frameMs), "0");
+        Row("main thread CPU median (ms)", Result.Median(scene.cpuMs), Result.Median(bare.cpuMs));
         Row("managed bytes per frame (mean)", scene.allocBytes.Average(), bare.allocBytes.Average(), "0.#");
         Row("managed bytes per frame (max)", scene.allocBytes.Max(), bare.allocBytes.Max(), "0");
         Row("garbage collections", scene.gcCount, bare.gcCount, "0");
         Console.WriteLine();
+        var cpuDiffs = scenes.Zip(bares, (a, b) => Result.Median(a.cpuMs) - Result.Median(b.cpuMs)).ToArray();
+        Console.WriteLine(string.Create(inv, $"main thread CPU difference per run (ms): {string.Join(", ", cpuDiffs.Select(d => d.ToString("0.000", inv)))}"));
+        Console.WriteLine(string.Create(inv, $"engine's own CPU work beyond the bare loop (median of the runs' differences): {Result.Median(cpuDiffs):0.000} ms"));
+        var diffs = scenes.Zip(bares, (a, b) => Result.Median(a.frameMs) - Result.Median(b.frameMs)).ToArray();
+        Console.WriteLine(string.Create(inv, $"median frame difference per run (ms): {string.Join(", ", diffs.Select(d => d.ToString("0.000", inv)))}"));
+        Console.WriteLine(string.Create(inv, $"engine's own work beyond the bare loop (median of the runs' differences): {Result.Median(diffs):0.000} ms"));
         Console.WriteLine(string.Create(inv, $"engine update phase (input to draw), median: {Result.Median(scene.updateMs):0.000} ms, p95 {Result.Percentile(scene.updateMs, 0.95):0.000} ms"));
         Console.WriteLine(string.Create(inv, $"bytes allocated inside the engine's frame (mean): {scene.engineAllocBytes.Average():0.#}"));
         Console.WriteLine(string.Create(inv, $"bytes allocated by the world pass (cameras, meshes, sprites, 3D text) per frame (mean): {scene.worldDrawAllocBytes.Average():0.#}"));
-        Console.WriteLine(string.Create(inv, $"engine's own work beyond the bare loop (median frame difference): {Result.Median(scene.frameMs) - Result.Median(bare.frameMs):0.000} ms"));
     }
+
+    private static Result Merge(List<Result> runs) => new()
+    {
+        name = runs[0].name,
+        frameMs = runs.SelectMany(r => r.frameMs).ToArray(),
+        cpuMs = runs.SelectMany(r => r.cpuMs).ToArray(),
+        updateMs = runs.SelectMany(r => r.updateMs).ToArray(),
+        allocBytes = runs.SelectMany(r => r.allocBytes).ToArray(),
+        engineAllocBytes = runs.SelectMany(r => r.engineAllocBytes).ToArray(),
+        worldDrawAllocBytes = runs.SelectMany(r => r.worldDrawAllocBytes).ToArray(),
+        gcCount = runs.Sum(r => r.gcCount),
+    };
 
     private static void Row(string what, double a, double b, string fmt = "0.000")
         => Console.WriteLine($"{what,-34}{a.ToString(fmt, CultureInfo.InvariantCulture),16}{b.ToString(fmt, CultureInfo.InvariantCulture),16}");
+}
+
+/// <summary>CPU time the calling thread has used: time the driver spends waiting for the GPU is not in it.</summary>
+public static class ThreadClock
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds;
+        public long nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    private const int ThreadCpuTime = 3;
+
+    public static double Milliseconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuTime, out var t) != 0) return double.NaN;
+        return t.seconds * 1000.0 + t.nanoseconds / 1e6;
+    }
 }
 
 /// <summary>Marks where the engine's frame starts, where drawing starts and where the frame ends.</summary>
@@ -261,6 +316,7 @@ public static class SceneRun
         Log.WriteToStandardError = false;
 
         var frame = new List<double>();
+        var cpu = new List<double>();
         var update = new List<double>();
         var alloc = new List<double>();
         var engineAlloc = new List<double>();
@@ -268,6 +324,7 @@ public static class SceneRun
         AfterWorldPass? afterWorld = null;
         var worldDrawAlloc = new List<double>();
         long last = 0, lastAlloc = 0;
+        double lastCpu = 0;
         double warmupEnd = -1;
         int gcAtStart = 0;
         var clock = Stopwatch.StartNew();
@@ -276,6 +333,7 @@ public static class SceneRun
         options.BeforeFrame = (host, n) =>
         {
             long now = Stopwatch.GetTimestamp();
+            double cpuNow = ThreadClock.Milliseconds();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             probe ??= host.World.GetService<FrameProbe>();
             afterWorld ??= host.World.GetService<AfterWorldPass>();
@@ -286,6 +344,7 @@ public static class SceneRun
             if (measuring && last != 0 && probe.frameEnd != 0)
             {
                 frame.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                cpu.Add(cpuNow - lastCpu);
                 update.Add(Stopwatch.GetElapsedTime(probe.updateStart, probe.drawStart).TotalMilliseconds);
                 alloc.Add(bytes - lastAlloc);
                 engineAlloc.Add(probe.allocAtEnd - probe.allocAtStart);
@@ -295,6 +354,7 @@ public static class SceneRun
             }
             last = now;
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+            lastCpu = ThreadClock.Milliseconds();
             if (frame.Count >= o.frames) RaylibHost.QuitRequested = true;
         };
 
@@ -305,6 +365,7 @@ public static class SceneRun
             name = o.scene,
             machine = o.machine,
             frameMs = frame.ToArray(),
+            cpuMs = cpu.ToArray(),
             updateMs = update.ToArray(),
             allocBytes = alloc.ToArray(),
             engineAllocBytes = engineAlloc.ToArray(),

@@ -65,6 +65,8 @@ public sealed class GameWorld : IDisposable
         GameEventManager.instance = null!;
         AwardsManager.instance = null!;
         ManageScenes.instance = null!;
+        DialogManager.Instance = null!;
+        AudioManager.instance = null!;
     }
 
     private void OnLog(LogEntry e) => Logs.Add(e);

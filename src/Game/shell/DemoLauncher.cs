@@ -1,7 +1,7 @@
 namespace SafetyQuest;
 
 /// <summary>
-/// Stand-in menu while the real one is built: number keys open the engine demo scenes, Escape
+/// Stand-in menu while the real one is built: number keys 1 to 9 open the engine demo scenes, Escape
 /// returns. SAFETYQUEST_OPEN=SceneName opens one straight away (for screenshots).
 /// </summary>
 public class DemoLauncher : Behaviour
@@ -15,11 +15,12 @@ public class DemoLauncher : Behaviour
             ManageScenes.instance.LoadScene(open);
     }
 
+    private static readonly Key[] Keys = [Key.Num1, Key.Num2, Key.Num3, Key.Num4, Key.Num5, Key.Num6, Key.Num7, Key.Num8, Key.Num9];
+
     protected override void Update()
     {
-        Key[] keys = [Key.Num1, Key.Num2, Key.Num3];
-        for (int i = 0; i < keys.Length && i < scenes.Count; i++)
-            if (Input.GetKeyDown(keys[i])) ManageScenes.instance.LoadScene(scenes[i]);
+        for (int i = 0; i < Keys.Length && i < scenes.Count; i++)
+            if (Input.GetKeyDown(Keys[i])) ManageScenes.instance.LoadScene(scenes[i]);
     }
 }
 

@@ -27,8 +27,10 @@ public class AwardsManager : Behaviour
     [NotSerialized]
     public List<Award> awardDatabase = new();
 
-    // Pop-ups made by DisplayAward and not yet gone; the flag cannot outlive them.
-    private readonly List<GameObject> _popups = new();
+    // Pop-ups that are up (first frame seen, not accepted, not gone); the flag cannot outlive them.
+    private readonly List<AwardAnimation> _up = new();
+
+    private const string FlagClearedNote = "Award pop-up flag cleared: no award pop-up is up.";
 
     protected override void Awake()
     {
@@ -56,8 +58,8 @@ public class AwardsManager : Behaviour
     public void DisplayAward(Award award)
     {
         Log.Info("Displaying award for " + award.name);
-        // The pop-up itself (awardPrefab under awardPivot, registered in _popups) comes with the
-        // canvas and animation work; until then nothing is shown and the flag stays clear.
+        var popup = Instantiate(awardPrefab!, awardPivot);
+        popup.GetComponent<AwardAnimation>()!.SetAwardData(award);
     }
 
     /// <summary>The first award of that name, or none.</summary>
@@ -68,14 +70,32 @@ public class AwardsManager : Behaviour
         return null;
     }
 
+    /// <summary>A pop-up has come up (its first frame, or shown again).</summary>
+    internal void PopupUp(AwardAnimation popup)
+    {
+        if (!_up.Contains(popup)) _up.Add(popup);
+    }
+
+    /// <summary>
+    /// A pop-up is no longer up. Accepted, it has cleared the flag itself; hidden or destroyed
+    /// some other way, it clears it here when it was the last one up.
+    /// </summary>
+    internal void PopupGone(AwardAnimation popup, bool accepted)
+    {
+        _up.Remove(popup);
+        if (accepted || !awardsScreen || _up.Count > 0) return;
+        awardsScreen = false;
+        Log.Warning(FlagClearedNote);
+    }
+
     protected override void Update()
     {
         if (!awardsScreen) return;
-        for (int i = _popups.Count - 1; i >= 0; i--)
-            if (_popups[i] == null) _popups.RemoveAt(i);
-        if (_popups.Count > 0) return;
-        // A pop-up removed some other way than its accept button must not leave taps locked.
+        for (int i = _up.Count - 1; i >= 0; i--)
+            if (_up[i] == null || !_up[i].isActiveAndEnabled) _up.RemoveAt(i);
+        if (_up.Count > 0) return;
+        // Set with no pop-up up (by code other than a pop-up's first frame): taps must not stay locked.
         awardsScreen = false;
-        Log.Warning("Award pop-up flag cleared: no award pop-up is up.");
+        Log.Warning(FlagClearedNote);
     }
 }

@@ -6,11 +6,8 @@ public class Item : DataAsset
     /// <summary>Kept with the asset; nothing reads it.</summary>
     public int id;
 
-    /// <summary>
-    /// The icon. Held as a plain engine object until the engine's picture type is in; the award
-    /// files name no picture yet, and the pop-up and the shelf are the ones that draw it.
-    /// </summary>
-    public EngineObject? sprite;
+    /// <summary>The icon, drawn by the award pop-up and the award shelf.</summary>
+    public Sprite? sprite;
 
     public Color color = Color.white;
 }

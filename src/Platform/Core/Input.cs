@@ -12,7 +12,7 @@ public struct Touch
 }
 
 /// <summary>Keys the game and its demos read.</summary>
-public enum Key { None, Space, Enter, Escape, Left, Right, Up, Down, Tab, Backspace, F1, F2, F3, F12, A, B, C, D, E, S, W, Num1, Num2, Num3 }
+public enum Key { None, Space, Enter, Escape, Left, Right, Up, Down, Tab, Backspace, F1, F2, F3, F12, A, B, C, D, E, S, W, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9 }
 
 /// <summary>
 /// The input of one frame, filled by the host before the frame runs. The host reports raw state
@@ -92,14 +92,18 @@ public sealed class InputState
         }
     }
 
-    public void SetKeys(IEnumerable<Key> held)
+    private readonly HashSet<Key> _keysNow = new();
+
+    /// <summary>The keys held this frame (a list, so the per-frame call allocates nothing).</summary>
+    public void SetKeys(IReadOnlyList<Key> held)
     {
         _keysDown.Clear();
-        var now = new HashSet<Key>(held);
-        foreach (var k in now)
+        _keysNow.Clear();
+        for (int i = 0; i < held.Count; i++) _keysNow.Add(held[i]);
+        foreach (var k in _keysNow)
             if (!_keysHeld.Contains(k)) _keysDown.Add(k);
         _keysHeld.Clear();
-        _keysHeld.UnionWith(now);
+        _keysHeld.UnionWith(_keysNow);
     }
 
     public bool MouseHeld(int button) => button is >= 0 and < 3 && _held[button];

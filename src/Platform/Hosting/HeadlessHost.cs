@@ -9,7 +9,7 @@ public sealed class HeadlessHost : GameHost
     private Vector2 _mouse;
     private bool _mouseHeld;
     private readonly Dictionary<int, (Vector2 pos, bool cancel)> _fingers = new();
-    private readonly HashSet<Key> _keys = new();
+    private readonly List<Key> _keys = new();
 
     public HeadlessHost(string? contentRoot = null, float frameTime = 1f / 60f, int width = 1280, int height = 720)
         : base(contentRoot, headless: true)
@@ -128,7 +128,10 @@ public sealed class HeadlessHost : GameHost
     }
 
     // ---- keys ----
-    public void KeyDown(Key k) => _keys.Add(k);
+    public void KeyDown(Key k)
+    {
+        if (!_keys.Contains(k)) _keys.Add(k);
+    }
 
     public void KeyUp(Key k) => _keys.Remove(k);
 }

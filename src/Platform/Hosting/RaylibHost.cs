@@ -109,6 +109,8 @@ public sealed class RaylibHost : GameHost
         (Key.F3, KeyboardKey.F3), (Key.F12, KeyboardKey.F12), (Key.A, KeyboardKey.A), (Key.B, KeyboardKey.B), (Key.C, KeyboardKey.C),
         (Key.D, KeyboardKey.D), (Key.E, KeyboardKey.E), (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W),
         (Key.Num1, KeyboardKey.One), (Key.Num2, KeyboardKey.Two), (Key.Num3, KeyboardKey.Three),
+        (Key.Num4, KeyboardKey.Four), (Key.Num5, KeyboardKey.Five), (Key.Num6, KeyboardKey.Six),
+        (Key.Num7, KeyboardKey.Seven), (Key.Num8, KeyboardKey.Eight), (Key.Num9, KeyboardKey.Nine),
     ];
 
     private readonly List<Key> _held = new();

@@ -134,6 +134,8 @@ public sealed class ParticleEmitter : Behaviour
     protected internal override void OnEnable()
     {
         World.Current.GetService<ParticleService>().Add(this);
+        // Screen-space particles are drawn by the screen effects pass, which must exist to draw them.
+        World.Current.GetService<ScreenEffectsPass>();
         if (playOnAwake) Play();
     }
 

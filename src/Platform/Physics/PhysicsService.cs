@@ -31,6 +31,7 @@ internal sealed class PhysicsService : EngineService
     private int _rayMask;
     private bool _rayTriggers;
     private bool _inDispatch;
+    private bool _shutDown;
 
     public Vector3 gravity = new(0f, -9.81f, 0f);
 
@@ -52,7 +53,7 @@ internal sealed class PhysicsService : EngineService
 
     public void Add(Collider c)
     {
-        if (c.registered) return;
+        if (c.registered || _shutDown) return;
         c.registered = true;
         c.seenVersion = -1;
         _colliders.Add(c);
@@ -60,7 +61,7 @@ internal sealed class PhysicsService : EngineService
 
     public void Remove(Collider c)
     {
-        if (!c.registered) return;
+        if (!c.registered || _shutDown) return;
         c.registered = false;
         _colliders.Remove(c);
         Unbind(c);
@@ -69,7 +70,7 @@ internal sealed class PhysicsService : EngineService
 
     public void Add(Rigidbody rb)
     {
-        if (rb.body != null) return;
+        if (rb.body != null || _shutDown) return;
         var b = _world.CreateRigidBody();
         b.Tag = rb;
         rb.body = b;
@@ -84,7 +85,7 @@ internal sealed class PhysicsService : EngineService
 
     public void Remove(Rigidbody rb)
     {
-        if (rb.body == null) return;
+        if (rb.body == null || _shutDown) return;
         foreach (var c in _colliders)
             if (ReferenceEquals(c.boundRigidbody, rb) || ReferenceEquals(c.body, rb.body)) Unbind(c);
         _world.Remove(rb.body);
@@ -120,6 +121,7 @@ internal sealed class PhysicsService : EngineService
 
     protected internal override void FixedStep(float dt)
     {
+        if (_shutDown) return;
         DeliverPending();
         Sync();
         _world.Gravity = new JVector(gravity.X, gravity.Y, gravity.Z);
@@ -139,7 +141,8 @@ internal sealed class PhysicsService : EngineService
 
     protected internal override void OnShutdown()
     {
-        _world.Clear();
+        _shutDown = true;
+        _world.Dispose();
         _colliders.Clear();
         _bodies.Clear();
         _byShape.Clear();
@@ -150,6 +153,7 @@ internal sealed class PhysicsService : EngineService
     /// <summary>Brings every body up to date with its transform and settings: shapes, poses, kinematic flags, mass.</summary>
     public void Sync()
     {
+        if (_shutDown) return;
         foreach (var rb in _bodies)
         {
             var b = rb.body!;
@@ -392,6 +396,7 @@ internal sealed class PhysicsService : EngineService
     public bool Raycast(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers, out RaycastHit hit)
     {
         hit = default;
+        if (_shutDown) return false;
         if (!MathUtil.IsFinite(ray.origin) || !MathUtil.IsFinite(ray.direction) || maxDistance < 0f || float.IsNaN(maxDistance)) return false;
         Sync();
         _rayMask = layerMask;

@@ -22,8 +22,30 @@ internal sealed class RenderService : EngineService
     private DrawItem[] _items = new DrawItem[64];
     private int _itemCount;
 
+    private Color _defaultClear;
+    private Camera? _clearedByHost;
+
     /// <summary>Before screen-space canvases and labels.</summary>
     public override int DrawOrder => -1000;
+
+    protected internal override void OnCreated() => _defaultClear = world.clearColor;
+
+    /// <summary>
+    /// The window is cleared before any drawing; the first camera's clear colour is handed to that
+    /// clear rather than filling the screen a second time (a full-screen fill costs real time in software GL).
+    /// </summary>
+    protected internal override void AfterLateUpdate()
+    {
+        SortCamerasByDepth();
+        _clearedByHost = null;
+        foreach (var c in _cameras)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            if (c.clearFlags == CameraClearFlags.SolidColor) _clearedByHost = c;
+            break;
+        }
+        world.clearColor = _clearedByHost != null ? _clearedByHost.backgroundColor : _defaultClear;
+    }
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -93,7 +115,6 @@ internal sealed class RenderService : EngineService
     protected internal override void Draw()
     {
         if (_cameras.Count == 0) return;
-        SortCamerasByDepth();
         var gpu = Gpu.Get();
         foreach (var cam in _cameras)
         {
@@ -119,7 +140,8 @@ internal sealed class RenderService : EngineService
 
     private void DrawCamera(Camera cam, Gpu gpu)
     {
-        if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(Hosting.RaylibResources.ToRl(cam.backgroundColor));
+        if (cam.clearFlags == CameraClearFlags.SolidColor && !ReferenceEquals(cam, _clearedByHost))
+            Raylib.ClearBackground(Hosting.RaylibResources.ToRl(cam.backgroundColor));
 
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;

@@ -1,0 +1,127 @@
+using System.Collections;
+
+namespace SafetyQuest;
+
+/// <summary>
+/// The award pop-up: the badge in its rim, the award's name on a ribbon, rays behind it and an
+/// accept button. It comes in by itself; accepting plays it out, then back to the menu when the
+/// player is in an activity.
+/// </summary>
+public class AwardAnimation : Behaviour
+{
+    /// <summary>The animator trigger that plays the pop-up out.</summary>
+    public const string OutTrigger = "AwardOut";
+
+    /// <summary>How long the pop-up stays after accept before it goes.</summary>
+    public const float CloseSeconds = 1f;
+
+    /// <summary>Rays keep the award's colour but stay faint behind the badge.</summary>
+    public const float RaysAlpha = 0.3f;
+
+    public Color color = Color.white;
+
+    /// <summary>Comes in by its default state; "AwardOut" plays the exit.</summary>
+    public Animator? animator;
+
+    /// <summary>The award shown.</summary>
+    public Award? awardData;
+
+    public Image? icon;
+    public Image? ribbon;
+    public Image? rim;
+    public Image? rays;
+    public Text? awardName;
+    public Button? acceptButton;
+
+    private bool ending;
+
+    // Counted by the catalogue as a pop-up that is up: from its first frame until it is accepted or goes.
+    private bool _up;
+    private bool _started;
+
+    /// <summary>Fills the pop-up from an award: name, icon, and the award's colour on ribbon, rim and rays.</summary>
+    public void SetAwardData(Award award)
+    {
+        awardData = award;
+        color = award.color;
+        awardName!.text = award.name;
+        icon!.sprite = award.sprite;
+        ribbon!.color = color;
+        rim!.color = color;
+        rays!.color = color;
+        rays.color = rays.color.WithAlpha(RaysAlpha);
+    }
+
+    protected override void Start()
+    {
+        SetAwardData(awardData!);
+        AwardsManager.instance.awardsScreen = true;
+        acceptButton!.onClick.AddListener(OnAcceptButtonPressed);
+        _started = true;
+        MarkUp();
+    }
+
+    protected override void OnEnable()
+    {
+        // Shown again after being hidden: taps wait for it again.
+        if (!_started || ending || AwardsManager.instance == null) return;
+        AwardsManager.instance.awardsScreen = true;
+        MarkUp();
+    }
+
+    protected override void OnDisable()
+    {
+        // Hidden or destroyed without its accept button: it must not leave taps locked.
+        if (!_up) return;
+        _up = false;
+        var catalogue = AwardsManager.instance;
+        if (catalogue != null) catalogue.PopupGone(this, accepted: false);
+    }
+
+    /// <summary>Closes the pop-up; a second press while it closes does nothing.</summary>
+    public void OnAcceptButtonPressed()
+    {
+        if (ending) return;
+        var catalogue = AwardsManager.instance;
+        catalogue.awardsScreen = false;
+        if (_up)
+        {
+            _up = false;
+            catalogue.PopupGone(this, accepted: true);
+        }
+        animator!.SetTrigger(OutTrigger);
+        StartCoroutine(Close());
+    }
+
+    private IEnumerator Close()
+    {
+        ending = true;
+        yield return new WaitForSeconds(CloseSeconds);
+        if (!ManageScenes.instance.MainMenuLoaded()) ManageScenes.instance.ReturnToMenu();
+        Destroy(gameObject);
+    }
+
+    private void MarkUp()
+    {
+        if (_up) return;
+        _up = true;
+        AwardsManager.instance.PopupUp(this);
+    }
+}
+
+/// <summary>Demo scene helper: shows one award's pop-up when the scene opens.</summary>
+public class AwardDemo : Behaviour
+{
+    public string awardName = SaveData.FireSafetyAward;
+
+    protected override void Start()
+    {
+        var award = AwardsManager.instance.GetAwardByName(awardName);
+        if (award == null)
+        {
+            Log.Error("Award demo: no award named '" + awardName + "' in the catalogue.");
+            return;
+        }
+        AwardsManager.instance.DisplayAward(award);
+    }
+}
