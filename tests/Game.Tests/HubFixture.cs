@@ -14,6 +14,19 @@ internal static class Shell
         g.Host.Click(p.X, p.Y);
     }
 
+    /// <summary>A scene standing in for an activity: any content scene but the menu.</summary>
+    public const string Activity = "DemoUI";
+
+    /// <summary>Leaves the menu for an activity, with the global buttons as the menu leaves them.</summary>
+    public static void EnterActivity(this GameWorld g)
+    {
+        ManageScenes.instance.LoadScene(Activity);
+        g.Host.Frame();
+        Assert.Equal(["Launch", Activity], g.LoadedScenes());
+        // The menu tells the hub when it goes; the stand-in menu does not, so say it here.
+        Hub.OnExitMainMenu();
+    }
+
     public static bool PanelOpen => Hub.settingsGroup!.activeSelf;
 
     public static void OpenSettings(this GameWorld g)

@@ -77,9 +77,11 @@ public class InteractableTapTests : IDisposable
         if (c is TapCase.StateNotMet or TapCase.StateMet) GameStateManager.SetState(GameStateManager.State.Interacting);
         if (c == TapCase.AwardPopUpUp)
         {
-            // An award pop-up is up: the catalogue holds its flag (kept still, as it is while its pop-up lives).
-            AwardsManager.instance.enabled = false;
-            AwardsManager.instance.awardsScreen = true;
+            // A real pop-up; taps through controls are let in, so only the pop-up holds the tap back.
+            item.tapThrough = true;
+            AwardsManager.instance.FindAwardToDisplay(SaveData.FireSafetyAward);
+            _g.Host.Frame();
+            Assert.True(AwardsManager.instance.awardsScreen);
         }
 
         var from = Shell.ScreenMiddle;

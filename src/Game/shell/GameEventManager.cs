@@ -14,6 +14,15 @@ public class GameEventManager : Behaviour
     /// <summary>Kept for the scene data; nothing reads it.</summary>
     public bool clearData;
 
+    /// <summary>The layout of <see cref="Win"/>'s dialog.</summary>
+    public ModalData? winModal;
+
+    /// <summary>The layout of Back's question: yes on the left, no on the right.</summary>
+    public ModalData? choiceModal;
+
+    /// <summary>The text of both win dialogs.</summary>
+    public LocalizedString winKey = new();
+
     public static GameEventManager instance;
 
     /// <summary>Plays the win clip.</summary>
@@ -92,6 +101,7 @@ public class GameEventManager : Behaviour
         cam = Camera.main;
         Wire(SettingsButton, nameof(SettingsButton), SettingsToggle);
         Wire(settingsExit, nameof(settingsExit), SettingsOff);
+        Wire(BackButton, nameof(BackButton), Back);
         Wire(clearSaveDataButton, nameof(clearSaveDataButton), ClearDataRestart);
     }
 
@@ -174,7 +184,75 @@ public class GameEventManager : Behaviour
         GameStateManager.SetState(GameStateManager.State.Playing);
     }
 
+    // ---------------------------------------------------------------- Back
+
+    /// <summary>Asks whether to leave the activity; yes is <see cref="BackConfirm"/>, no only closes the question.</summary>
+    public void Back()
+    {
+        if (GameStateManager.state != GameStateManager.State.Playing) return;
+        ShowDialog(choiceModal, exitSceneCheck, BackConfirm, "Back");
+    }
+
+    /// <summary>Leaves the activity for the menu's activities view, at once.</summary>
+    public void BackConfirm()
+    {
+        if (DialogManager.Instance != null) DialogManager.Instance.DestroyDialog();
+        SetCameraStyle(CameraBlendStyle.Cut);
+        menuLoadState = 1;
+        if (scenes != null) scenes.ReturnToMenu();
+        else Log.Error("GameEventManager: scenes (the scene controller) is not set; Back cannot leave the activity.");
+        SetSettingsButton(true);
+    }
+
     // ---------------------------------------------------------------- the end of an activity, clearing data
+
+    /// <summary>
+    /// An activity is done. The first time, it is recorded (award pop-up, save) and the menu will
+    /// open on its awards; after that, a well-done dialog whose button goes back to the menu's
+    /// activities, and nothing is saved.
+    /// </summary>
+    public void CompleteMinigameConditions(SaveData.MinigameData m)
+    {
+        if (m == null)
+        {
+            Log.Error("GameEventManager: an activity finished without its progress record; nothing is recorded.");
+            return;
+        }
+        if (!m.hasCompleted)
+        {
+            m.Complete();
+            menuLoadState = 3;
+            return;
+        }
+        ShowDialog(DialogManager.Instance != null ? DialogManager.Instance.sampleModal : null, winKey, ReturnToMenu, "the win dialog");
+        WinAudio();
+        menuLoadState = 1;
+    }
+
+    /// <summary>A well-done dialog whose button goes back to the menu, with the win clip.</summary>
+    public void Win()
+    {
+        ShowDialog(winModal, winKey, ReturnToMenu, "Win");
+        WinAudio();
+    }
+
+    private static void ReturnToMenu()
+    {
+        if (ManageScenes.instance != null) ManageScenes.instance.ReturnToMenu();
+        else Log.Error("GameEventManager: no scene controller, so the menu cannot be reopened.");
+    }
+
+    private static void ShowDialog(ModalData? layout, LocalizedString text, Action onFirstButton, string what)
+    {
+        var dialogs = DialogManager.Instance;
+        if (dialogs == null)
+        {
+            Log.Error("GameEventManager: there is no dialog service, so " + what + " shows nothing.");
+            return;
+        }
+        dialogs.StartCoroutine(dialogs.DoDialog(layout, text, onFirstButton));
+    }
+
 
     /// <summary>Clears the saved progress and starts the menu afresh, splash and all.</summary>
     public void ClearDataRestart()

@@ -120,7 +120,7 @@ public class SettingsManager : Behaviour
         var mixer = GameMixer;
         if (mixer == null)
         {
-            Log.Error("SettingsManager: there is no game mixer; " + parameter + " is left as it is.");
+            Log.Error("SettingsManager: the sound player or its mixer is missing; " + parameter + " is left as it is.");
             return;
         }
         bool on = check.enabled;
@@ -128,6 +128,5 @@ public class SettingsManager : Behaviour
         check.enabled = !on;
     }
 
-    // The sound player's mixer: the one shared mixer asset every source plays into.
-    private static AudioMixer? GameMixer => World.Current.Content.Load<AudioMixer>("mixer/GameMixer");
+    private static AudioMixer? GameMixer => AudioManager.instance != null ? AudioManager.instance.audioMixer : null;
 }
