@@ -17,6 +17,7 @@ public class SettingsWindowTests
     public void The_settings_panel_opens_turns_the_music_off_and_switches_to_Spanish()
     {
         WindowTests.RequireDisplay();
+        ShellWindow.FreshRun();
         var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
         UserData.UseFolder(data);
         var english = Path.Combine(WindowTests.ScreenshotFolder, "settings-en.png");
@@ -42,7 +43,7 @@ public class SettingsWindowTests
                 else if (clicks.TryGetValue(frame - 1, out var q)) host.ScriptMouse(q, false);
                 if (frame == 121)
                 {
-                    World.Current.Content.Load<AudioMixer>("mixer/GameMixer")!.GetFloat("MusicVol", out music);
+                    AudioManager.instance.audioMixer!.GetFloat("MusicVol", out music);
                     language = Localization.SelectedLocale?.code;
                 }
             },
