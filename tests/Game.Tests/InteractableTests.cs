@@ -167,6 +167,33 @@ public class InteractableTapTests : IDisposable
         Assert.Equal(1, touchUps);
         Assert.Contains("Touch blocked by UI", _g.Infos);
     }
+
+    [Fact]
+    public void A_press_left_by_a_cancelled_touch_is_used_by_the_next_touch_that_ends_over_the_object()
+    {
+        Shell.FixCamera();
+        var item = Shell.MakeTappable<Interactable>();
+        int interacts = 0, touchUps = 0;
+        item.OnInteract.AddListener(() => interacts++);
+        item.OnTouchUp.AddListener(() => touchUps++);
+        _g.Host.Frame();
+        var host = _g.Host;
+        host.TouchDown(Shell.ScreenMiddle.X, Shell.ScreenMiddle.Y);
+        host.Frame();
+        host.TouchCancel();
+        host.Frames(2);
+        Assert.Equal((1, 0), (interacts, touchUps));
+
+        // A new touch that starts away from the object and ends on it: no press notice for it,
+        // and the hub's ray at its start hits nothing, but the object still holds the old press.
+        host.TouchDown(60f, 60f);
+        host.Frame();
+        host.TouchMove(Shell.ScreenMiddle.X, Shell.ScreenMiddle.Y);
+        host.Frame();
+        host.TouchUp();
+        host.Frames(2);
+        Assert.Equal((2, 0), (interacts, touchUps));
+    }
 }
 
 /// <summary>The start pose an object is sent back to.</summary>

@@ -332,7 +332,7 @@ public class GameEventManager : Behaviour
         if (home != null) home.enabled = true;
     }
 
-    // ---------------------------------------------------------------- kept for scene bindings
+    // ---------------------------------------------------------------- kept for scene bindings (they show nothing)
 
     public void SetWinMessage(string message) => win = true;
 
@@ -345,14 +345,6 @@ public class GameEventManager : Behaviour
     }
 
     public void SetChoiceMessage(string message)
-    {
-    }
-
-    private void SetDialoguePrompt()
-    {
-    }
-
-    private void SetDialogueChoice()
     {
     }
 
