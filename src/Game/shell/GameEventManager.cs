@@ -1,22 +1,356 @@
+using System.Globalization;
+
 namespace SafetyQuest;
 
 /// <summary>
-/// The hub of the running game. It lives in the launch scene for the whole run, loads the save
-/// when it is made (a new save runs on it), and keeps how the menu opens across scene switches.
+/// The hub of the running game. It lives in the launch scene for the whole run: it loads the save
+/// when it is made (a new save runs on it), turns screen taps into <see cref="IInteractable.Interact"/>
+/// calls, opens and closes the settings panel, asks before Back leaves an activity, records the end
+/// of an activity, clears the saved data on request, and shows the global buttons that fit the
+/// menu or an activity. It also keeps how the menu opens across scene switches.
 /// </summary>
 public class GameEventManager : Behaviour
 {
+    /// <summary>Kept for the scene data; nothing reads it.</summary>
+    public bool clearData;
+
+    /// <summary>The layout of <see cref="Win"/>'s dialog.</summary>
+    public ModalData? winModal;
+
+    /// <summary>The layout of Back's question: yes on the left, no on the right.</summary>
+    public ModalData? choiceModal;
+
+    /// <summary>The text of both win dialogs.</summary>
+    public LocalizedString winKey = new();
+
     public static GameEventManager instance;
+
+    /// <summary>Plays the win clip.</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>The win clip.</summary>
+    public AudioClip? amazing;
+
+    // Settings
+
+    public SettingsManager? settings;
+
+    /// <summary>Opens and closes the settings panel (shown in the menu).</summary>
+    public Button? SettingsButton;
+
+    /// <summary>The settings panel's close button.</summary>
+    public Button? settingsExit;
+
+    /// <summary>Back, shown in the activities.</summary>
+    public Button? BackButton;
+
+    /// <summary>The settings panel's root; shown while the panel is open.</summary>
+    public GameObject? settingsGroup;
+
+    // InteractableManager
+
+    /// <summary>The layers a tap can hit.</summary>
+    public LayerMask interactableLayers;
 
     /// <summary>The view the menu opens: 0 home with splash, 1 activities, 2 videos, 3 awards, 4 video player.</summary>
     public int menuLoadState;
 
+    /// <summary>The camera director on the main camera; the hub picks its default blend.</summary>
+    public CameraDirector? brain;
+
     /// <summary>The menu has played and bound its opening splash once.</summary>
     public bool hasStarted;
+
+    /// <summary>The settings panel's button that clears the saved data.</summary>
+    public Button? clearSaveDataButton;
+
+    /// <summary>The scene controller.</summary>
+    public ManageScenes? scenes;
+
+    /// <summary>The back button's back picture (shown in the menu).</summary>
+    public Image? back;
+
+    /// <summary>The back button's home picture (shown in the activities).</summary>
+    public Image? home;
+
+    /// <summary>The question Back asks before leaving an activity.</summary>
+    public LocalizedString exitSceneCheck = new();
+
+    /// <summary>The tap ray's camera: the main camera at the hub's first frame.</summary>
+    private Camera? cam;
+
+    /// <summary>Kept for the scene data; nothing reads it.</summary>
+    [SceneField]
+    private LocalizedString homeStr = new();
+
+    /// <summary>Set by <see cref="SetWinMessage"/>; a dialog closing with it set returns to the menu.</summary>
+    private bool win;
+
+    private const float TapDistance = 10000f;
+
+    private bool _warnedNoCamera;
 
     protected override void Awake()
     {
         instance = this;
         SaveData.Load();
+    }
+
+    protected override void Start()
+    {
+        cam = Camera.main;
+        Wire(SettingsButton, nameof(SettingsButton), SettingsToggle);
+        Wire(settingsExit, nameof(settingsExit), SettingsOff);
+        Wire(BackButton, nameof(BackButton), Back);
+        Wire(clearSaveDataButton, nameof(clearSaveDataButton), ClearDataRestart);
+    }
+
+    private static void Wire(Button? button, string field, Action action)
+    {
+        if (button == null)
+        {
+            Log.Error("GameEventManager: " + field + " is not set in the launch scene; that button does nothing.");
+            return;
+        }
+        button.onClick.AddListener(action);
+    }
+
+    // ---------------------------------------------------------------- taps
+
+    protected override void Update()
+    {
+        if (Input.touchCount > 0)
+        {
+            var touch = Input.GetTouch(0);
+            if (touch.phase == TouchPhase.Began) Interact(touch.position);
+        }
+        else if (Input.GetMouseButtonDown(0))
+        {
+            var mouse = Input.mousePosition;
+            Interact(new Vector2(mouse.X, mouse.Y));
+        }
+    }
+
+    /// <summary>Taps whatever tappable object on <see cref="interactableLayers"/> lies under a screen point.</summary>
+    private void Interact(Vector2 screen)
+    {
+        if (cam == null)
+        {
+            // The camera of the first frame is gone (or there never was one): use the main camera now.
+            cam = Camera.main;
+            if (cam == null)
+            {
+                if (!_warnedNoCamera) Log.Warning("GameEventManager: no main camera, so taps reach no object.");
+                _warnedNoCamera = true;
+                return;
+            }
+        }
+        var ray = cam.ScreenPointToRay(new Vector3(screen.X, screen.Y, 0f));
+        if (!Physics.Raycast(ray, out var hit, TapDistance, interactableLayers)) return;
+        var target = hit.collider.gameObject.GetComponent<IInteractable>();
+        if (target == null)
+        {
+            Log.Warning("GameEventManager: '" + hit.collider.gameObject.name + "' is on a tappable layer (" + hit.collider.gameObject.layerName + ") but has nothing to tap.");
+            return;
+        }
+        var p = hit.point;
+        Log.Info("Interactable found: " + target + " at " + string.Format(CultureInfo.InvariantCulture, "({0}, {1}, {2})",
+            p.X.ToString("F2", CultureInfo.InvariantCulture), p.Y.ToString("F2", CultureInfo.InvariantCulture), p.Z.ToString("F2", CultureInfo.InvariantCulture)));
+        target.Interact();
+    }
+
+    // ---------------------------------------------------------------- settings
+
+    public void SettingsToggle()
+    {
+        if (settingsGroup != null && settingsGroup.activeSelf) SettingsOff();
+        else SettingsOn();
+    }
+
+    public void SettingsOn()
+    {
+        if (GameStateManager.state != GameStateManager.State.Playing) return;
+        if (settingsGroup != null) settingsGroup.SetActive(true);
+        else Log.Error("GameEventManager: settingsGroup is not set; the settings panel cannot be shown.");
+        if (settings != null) settings.EnableSettings();
+        else Log.Error("GameEventManager: settings is not set; the language list is not filled.");
+        GameStateManager.SetState(GameStateManager.State.Interacting);
+    }
+
+    public void SettingsOff()
+    {
+        if (settingsGroup != null) settingsGroup.SetActive(false);
+        if (settings != null) settings.DisableSettings();
+        GameStateManager.SetState(GameStateManager.State.Playing);
+    }
+
+    // ---------------------------------------------------------------- Back
+
+    /// <summary>Asks whether to leave the activity; yes is <see cref="BackConfirm"/>, no only closes the question.</summary>
+    public void Back()
+    {
+        if (GameStateManager.state != GameStateManager.State.Playing) return;
+        ShowDialog(choiceModal, exitSceneCheck, BackConfirm, "Back");
+    }
+
+    /// <summary>Leaves the activity for the menu's activities view, at once.</summary>
+    public void BackConfirm()
+    {
+        if (DialogManager.Instance != null) DialogManager.Instance.DestroyDialog();
+        SetCameraStyle(CameraBlendStyle.Cut);
+        menuLoadState = 1;
+        if (scenes != null) scenes.ReturnToMenu();
+        else Log.Error("GameEventManager: scenes (the scene controller) is not set; Back cannot leave the activity.");
+        SetSettingsButton(true);
+    }
+
+    // ---------------------------------------------------------------- the end of an activity, clearing data
+
+    /// <summary>
+    /// An activity is done. The first time, it is recorded (award pop-up, save) and the menu will
+    /// open on its awards; after that, a well-done dialog whose button goes back to the menu's
+    /// activities, and nothing is saved.
+    /// </summary>
+    public void CompleteMinigameConditions(SaveData.MinigameData m)
+    {
+        if (m == null)
+        {
+            Log.Error("GameEventManager: an activity finished without its progress record; nothing is recorded.");
+            return;
+        }
+        if (!m.hasCompleted)
+        {
+            m.Complete();
+            menuLoadState = 3;
+            return;
+        }
+        ShowDialog(DialogManager.Instance != null ? DialogManager.Instance.sampleModal : null, winKey, ReturnToMenu, "the win dialog");
+        WinAudio();
+        menuLoadState = 1;
+    }
+
+    /// <summary>A well-done dialog whose button goes back to the menu, with the win clip.</summary>
+    public void Win()
+    {
+        ShowDialog(winModal, winKey, ReturnToMenu, "Win");
+        WinAudio();
+    }
+
+    private static void ReturnToMenu()
+    {
+        if (ManageScenes.instance != null) ManageScenes.instance.ReturnToMenu();
+        else Log.Error("GameEventManager: no scene controller, so the menu cannot be reopened.");
+    }
+
+    private static void ShowDialog(ModalData? layout, LocalizedString text, Action onFirstButton, string what)
+    {
+        var dialogs = DialogManager.Instance;
+        if (dialogs == null)
+        {
+            Log.Error("GameEventManager: there is no dialog service, so " + what + " shows nothing.");
+            return;
+        }
+        dialogs.StartCoroutine(dialogs.DoDialog(layout, text, onFirstButton));
+    }
+
+
+    /// <summary>Clears the saved progress and starts the menu afresh, splash and all.</summary>
+    public void ClearDataRestart()
+    {
+        SaveData.DeleteSave();
+        SettingsOff();
+        menuLoadState = 0;
+        if (ManageScenes.instance != null) ManageScenes.instance.ReturnToMenu();
+        else Log.Error("GameEventManager: no scene controller, so the menu is not reloaded.");
+        hasStarted = false;
+    }
+
+    /// <summary>Plays the win clip.</summary>
+    public void WinAudio()
+    {
+        if (audioSource == null)
+        {
+            Log.Error("GameEventManager: no audio source set for the win clip.");
+            return;
+        }
+        audioSource.clip = amazing;
+        audioSource.Play();
+    }
+
+    // ---------------------------------------------------------------- the menu and the global buttons
+
+    /// <summary>The menu scene has started: Back hides, settings shows, and views ease into each other.</summary>
+    public void OnEnterMainMenu()
+    {
+        SetCameraStyle(CameraBlendStyle.EaseInOut);
+        SetBackButton(false);
+        SetSettingsButton(true);
+        SetBackImage();
+    }
+
+    /// <summary>The menu scene is gone: Back shows with its home picture, settings hides.</summary>
+    public void OnExitMainMenu()
+    {
+        SetBackButton(true);
+        SetSettingsButton(false);
+        SetHomeImage();
+    }
+
+    public void SetMenu(int i) => menuLoadState = i;
+
+    public void SetCameraStyle(CameraBlendStyle style)
+    {
+        if (brain != null) brain.defaultBlend.style = style;
+        else Log.Error("GameEventManager: brain (the camera director) is not set; the camera blend is left as it is.");
+    }
+
+    public void SetBackButton(bool on) => ShowButton(BackButton, nameof(BackButton), on);
+
+    public void SetSettingsButton(bool on) => ShowButton(SettingsButton, nameof(SettingsButton), on);
+
+    public void SettingsButtonOn(bool t) => SetSettingsButton(t);
+
+    private static void ShowButton(Button? button, string field, bool on)
+    {
+        if (button == null)
+        {
+            Log.Error("GameEventManager: " + field + " is not set; it cannot be " + (on ? "shown." : "hidden."));
+            return;
+        }
+        button.gameObject.SetActive(on);
+    }
+
+    public void SetBackImage()
+    {
+        if (back != null) back.enabled = true;
+        if (home != null) home.enabled = false;
+    }
+
+    public void SetHomeImage()
+    {
+        if (back != null) back.enabled = false;
+        if (home != null) home.enabled = true;
+    }
+
+    // ---------------------------------------------------------------- kept for scene bindings (they show nothing)
+
+    public void SetWinMessage(string message) => win = true;
+
+    public void SetDialogue(string message)
+    {
+    }
+
+    public void SetPromptMessage(string message)
+    {
+    }
+
+    public void SetChoiceMessage(string message)
+    {
+    }
+
+    private void DialogueOff()
+    {
+        if (win && scenes != null) scenes.ReturnToMenu();
+        win = false;
     }
 }
