@@ -3,8 +3,8 @@ using SafetyQuest.Platform.Hosting;
 namespace SafetyQuest.EndToEnd;
 
 /// <summary>
-/// A scripted run in a real window: each step waits until its condition holds (or its time is up),
-/// then acts, and may take a screenshot once the camera has settled.
+/// A scripted run in a real window: each step waits until its condition holds (or gives up), then
+/// acts, and may take a screenshot of that frame.
 /// </summary>
 internal sealed class WindowScript
 {
@@ -12,7 +12,11 @@ internal sealed class WindowScript
     private int _at;
     private int _waitFrames;
 
+    public RaylibHost Host { get; private set; } = null!;
+
     public List<string> Done { get; } = new();
+
+    public bool Finished => _at >= _steps.Count;
 
     public WindowScript Step(string name, Func<bool> ready, Action? act = null, string? shot = null)
     {
@@ -20,11 +24,18 @@ internal sealed class WindowScript
         return this;
     }
 
-    public bool Finished => _at >= _steps.Count;
-
-    /// <summary>Runs in the host's BeforeFrame; gives up after a number of frames on one step.</summary>
-    public void Tick(RaylibHost host, WindowOptions options, int frame, int patience = 900)
+    /// <summary>A mouse click where a function says, a frame down and a frame up.</summary>
+    public WindowScript Click(string name, Func<bool> ready, Func<Vector2> at)
     {
+        Vector2 p = default;
+        Step(name + " (press)", ready, () => Host.ScriptMouse(p = at(), true));
+        return Step(name + " (release)", () => true, () => Host.ScriptMouse(p, false));
+    }
+
+    /// <summary>Runs in the host's BeforeFrame; stops the run once done, or after a step has waited too long.</summary>
+    public void Tick(RaylibHost host, WindowOptions options, int frame, int patience = 1200)
+    {
+        Host = host;
         if (Finished)
         {
             RaylibHost.QuitRequested = true;
@@ -34,10 +45,9 @@ internal sealed class WindowScript
         bool ok;
         try { ok = ready(); }
         catch (Exception) { ok = false; }
-        if (!ok && ++_waitFrames < patience) return;
         if (!ok)
         {
-            RaylibHost.QuitRequested = true;
+            if (++_waitFrames >= patience) RaylibHost.QuitRequested = true;
             return;
         }
         _waitFrames = 0;
@@ -48,61 +58,93 @@ internal sealed class WindowScript
     }
 }
 
+/// <summary>The main menu played through in a real window, with a screenshot of every view and of the splash.</summary>
 public class MenuTests
 {
     private static string Shot(string name) => Path.Combine(WindowTests.ScreenshotFolder, name + ".png");
 
-    private static bool Settled()
+    private static CameraDirector Director => Camera.main!.gameObject.GetComponent<CameraDirector>()!;
+
+    private static MenuStateManager Menu => EngineObject.FindAnyObjectByType<MenuStateManager>()!;
+
+    private static Vector2 OnScreen(Component thing)
     {
-        var cam = Camera.main;
-        var d = cam?.gameObject.GetComponent<CameraDirector>();
-        return d != null && !d.isBlending && d.liveCamera != null;
+        var box = thing.gameObject.GetComponent<BoxCollider>()!;
+        var p = Camera.main!.WorldToScreenPoint(thing.transform.TransformPoint(box.center));
+        return new Vector2(p.X, p.Y);
     }
 
+    private static Vector2 Centre(Component control) => control.GetComponent<RectTransform>()!.GetScreenRect().center;
+
     [Fact]
-    public void Every_menu_view_and_the_splash_can_be_seen()
+    public void The_menu_played_through_with_every_view_and_the_splash()
     {
         WindowTests.RequireDisplay();
         var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
         UserData.UseFolder(data);
         var logs = new List<string>();
-        void OnLog(LogEntry e) => logs.Add(e.Message);
-        Log.Logged += OnLog;
-        MenuStateManager menu = null!;
-        int settleFrames = 0;
-        bool SettledFor(int frames)
+        void OnLog(LogEntry e)
         {
-            if (!Settled()) { settleFrames = 0; return false; }
-            return ++settleFrames >= frames;
+            if (e.Level != LogLevel.Info) logs.Add(e.Level + ": " + e.Message);
         }
+        Log.Logged += OnLog;
+
+        // The camera has stopped moving and the view's things have sprung up.
+        int still = 0;
+        bool Settled(Func<MenuStateManager, MenuStateManager.SceneView> view)
+        {
+            var menu = Menu;
+            bool ok = menu != null && !Director.isBlending && ReferenceEquals(menu.currentView, view(menu))
+                      && !menu.splashScreen!.isPlaying;
+            still = ok ? still + 1 : 0;
+            return still >= 45;
+        }
+        var water = () => Menu.minigamesView.menuParent!.transform.Find("Stands/WaterSafety")!.gameObject.GetComponent<Interactable>()!;
+        var dialog = () => DialogManager.Instance.CurrentDialog;
+        int wait = 0;
+        bool Waited(int frames)
+        {
+            if (++wait < frames) return false;
+            wait = 0;
+            return true;
+        }
+
         var script = new WindowScript()
-            .Step("menu", () => (menu = EngineObject.FindAnyObjectByType<MenuStateManager>()!) != null)
-            .Step("splash", () => menu.splashScreen!.time > 0.6, shot: Shot("menu-splash"))
-            .Step("splash pulls back", () => menu.splashScreen!.time > 2.2, shot: Shot("menu-splash-pullback"))
-            .Step("home", () => !menu.splashScreen!.isPlaying && SettledFor(30), shot: Shot("menu-home"))
-            .Step("to activities", () => true, () => menu.SetCurrentView(menu.minigamesView, "x"))
-            .Step("activities", () => SettledFor(30), shot: Shot("menu-activities"))
-            .Step("to videos", () => true, () => menu.SetCurrentView(menu.videosView, "x"))
-            .Step("videos", () => SettledFor(30), shot: Shot("menu-videos"))
-            .Step("to player", () => true, () => menu.LoadVideoPlayer())
-            .Step("player", () => SettledFor(30), shot: Shot("menu-player"))
-            .Step("to awards", () => true, () => menu.SetCurrentView(menu.awardsView, "awards"))
-            .Step("awards", () => SettledFor(30), shot: Shot("menu-awards-empty"))
-            .Step("earn some", () => true, () =>
+            .Step("menu", () => Menu != null)
+            .Step("splash close", () => Menu.splashScreen!.time > 0.7, shot: Shot("menu-splash"))
+            .Step("splash pulls back", () => Menu.splashScreen!.time > 2.4, shot: Shot("menu-splash-pullback"))
+            .Step("home", () => Settled(m => m.homeView), shot: Shot("menu-home"))
+            .Click("tap activities", () => true, () => OnScreen(Menu.minigamesInteract!))
+            .Step("activities", () => Settled(m => m.minigamesView), shot: Shot("menu-activities"))
+            .Click("tap water safety", () => true, () => OnScreen(water()))
+            .Step("placeholder", () => World.Current.Scenes.GetSceneByName("WaterSafety")?.isLoaded == true && Waited(30),
+                shot: Shot("placeholder-water-safety"))
+            .Click("Back", () => true, () => Centre(GameEventManager.instance.BackButton!))
+            .Step("question", () => dialog() != null && Waited(50), shot: Shot("placeholder-back-question"))
+            .Click("yes", () => true, () => Centre(dialog()!.leftButton!))
+            .Step("activities again", () => Settled(m => m.minigamesView), shot: Shot("menu-activities-again"))
+            .Click("menu back", () => true, () => Centre(Menu.quitButton!))
+            .Step("home again", () => Settled(m => m.homeView))
+            .Click("tap videos", () => true, () => OnScreen(Menu.videoInteract!))
+            .Step("videos", () => Settled(m => m.videosView), shot: Shot("menu-videos"))
+            // The video tiles come with the video library; until then the player view is opened as a tile would.
+            .Step("to player", () => true, () => Menu.LoadVideoPlayer())
+            .Step("player", () => Settled(m => m.videoPlayerView), shot: Shot("menu-player"))
+            .Click("player back", () => true, () => Centre(Menu.quitButton!))
+            .Step("videos again", () => Settled(m => m.videosView))
+            .Click("menu back 2", () => true, () => Centre(Menu.quitButton!))
+            .Step("home 3", () => Settled(m => m.homeView), () =>
             {
                 SaveData.waterSafety.awardData.collected = true;
                 SaveData.wuzzoQuiz.awardData.collected = true;
                 foreach (var i in new[] { 0, 2, 3, 4 }) SaveData.saveFile.videoAwards[i].collected = true;
-                menu.LoadAwards();
             })
-            .Step("awards earned", () => SettledFor(20), shot: Shot("menu-awards"))
-            .Step("to water safety", () => true, () => ManageScenes.instance.LoadScene("WaterSafety"))
-            .Step("water safety", () => World.Current.Scenes.GetSceneByName("WaterSafety")?.isLoaded == true && ++settleFrames > 20,
-                shot: Shot("placeholder-water-safety"))
+            .Click("tap awards", () => true, () => OnScreen(Menu.awardsInteract!))
+            .Step("awards", () => Settled(m => m.awardsView), shot: Shot("menu-awards"))
             .Step("end", () => true);
         try
         {
-            var options = new WindowOptions { MaxFrames = 6000 };
+            var options = new WindowOptions { MaxFrames = 9000 };
             options.BeforeFrame = (h, f) => script.Tick(h, options, f);
             using var host = new RaylibHost(options);
             host.Run();
@@ -113,8 +155,10 @@ public class MenuTests
             Log.Logged -= OnLog;
             UserData.UseFolder(null);
         }
-        Assert.True(script.Finished, "the script stopped after: " + string.Join(", ", script.Done));
-        foreach (var name in new[] { "menu-splash", "menu-home", "menu-activities", "menu-videos", "menu-player", "menu-awards" })
+        Assert.True(script.Finished, "the run stopped after: " + string.Join(", ", script.Done));
+        Assert.DoesNotContain(logs, l => l.StartsWith("Error", StringComparison.Ordinal));
+        foreach (var name in new[] { "menu-splash", "menu-splash-pullback", "menu-home", "menu-activities", "placeholder-water-safety",
+                     "placeholder-back-question", "menu-activities-again", "menu-videos", "menu-player", "menu-awards" })
             Assert.True(new FileInfo(Shot(name)).Length > 10_000, name + " is missing or empty");
     }
 }

@@ -96,6 +96,7 @@ public class HubTests : IDisposable
         _g.ClearLog();
 
         _g.Click(Hub.clearSaveDataButton!);
+        Assert.False(Hub.hasStarted);
         _g.Host.Frame();
 
         Assert.Equal(GameWorld.FreshSave, File.ReadAllText(_g.SavePath));
@@ -103,7 +104,8 @@ public class HubTests : IDisposable
         Assert.False(Shell.PanelOpen);
         Assert.Equal(GameStateManager.State.Playing, GameStateManager.state);
         Assert.Equal(0, Hub.menuLoadState);
-        Assert.False(Hub.hasStarted);
+        // The fresh menu opened at home and bound its splash again.
+        Assert.True(Hub.hasStarted);
         Assert.Contains("Scene loaded: MainMenu", _g.Infos);
         Assert.Equal(["Launch", "MainMenu"], _g.LoadedScenes());
         Assert.Equal(0, Hub.settings!.dropdown!.onValueChanged.ListenerCount);

@@ -32,7 +32,13 @@ public class InteractableTapTests : IDisposable
 {
     private readonly GameWorld _g = new();
 
-    public InteractableTapTests() => _g.Boot();
+    public InteractableTapTests()
+    {
+        _g.Boot();
+        // Each case is about one object alone; the menu's own tappable things and its scroll list would answer too.
+        Scenes.Unload(ManageScenes.MainMenuScene);
+        _g.Host.Frame();
+    }
 
     public void Dispose() => _g.Dispose();
 

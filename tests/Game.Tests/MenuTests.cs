@@ -185,6 +185,87 @@ public class MenuTests : IDisposable
     }
 }
 
+/// <summary>The player's road through the menu in the headless host: taps, an activity, Back and its question.</summary>
+public class MenuPlaythroughTests : IDisposable
+{
+    private readonly MenuWorld _m = new();
+
+    public void Dispose() => _m.Dispose();
+
+    private MenuStateManager Menu => _m.Menu;
+
+    [Theory]
+    [InlineData("activities")]
+    [InlineData("videos")]
+    [InlineData("awards")]
+    public void Tapping_a_home_thing_opens_its_view(string view)
+    {
+        _m.Open(0, true);
+        _m.Settle();
+        var thing = view switch { "activities" => Menu.minigamesInteract!, "videos" => Menu.videoInteract!, _ => Menu.awardsInteract! };
+
+        _m.Tap(thing);
+
+        Assert.Same(_m.View(view), Menu.currentView);
+        Assert.Equal(100, _m.View(view).view!.priority);
+        Assert.Equal(0, Menu.homeView.view!.priority);
+    }
+
+    [Fact]
+    public void A_tap_while_a_dialog_is_up_changes_no_view()
+    {
+        _m.Open(0, true);
+        _m.Settle();
+        GameStateManager.SetState(GameStateManager.State.Interacting);
+        _m.Tap(Menu.awardsInteract!);
+        Assert.Same(Menu.homeView, Menu.currentView);
+    }
+
+    [Fact]
+    public void Start_splash_home_activities_an_activity_Back_yes_and_the_activities_view_again()
+    {
+        _m.Open();
+        var hub = MenuWorld.Hub;
+        Assert.True(Menu.splashScreen!.isPlaying);
+        Assert.Equal("SplashCam", MenuWorld.Director.liveCamera!.gameObject.name);
+        _m.Settle();
+        Assert.Same(Menu.homeView, Menu.currentView);
+        Assert.False(hub.BackButton!.gameObject.activeSelf);
+        Assert.True(hub.SettingsButton!.gameObject.activeSelf);
+
+        _m.Tap(Menu.minigamesInteract!);
+        Assert.Same(Menu.minigamesView, Menu.currentView);
+        Assert.True(Menu.returnButton!.gameObject.activeSelf);
+        _m.Settle();
+        _m.G.Host.Seconds(1f);
+
+        var water = Menu.minigamesView.menuParent!.transform.Find("Stands/WaterSafety")!.gameObject.GetComponent<Interactable>()!;
+        _m.Tap(water);
+        _m.G.Host.Frame();
+        Assert.Equal(["Launch", "WaterSafety"], _m.G.LoadedScenes());
+        Assert.True(hub.BackButton.gameObject.activeSelf);
+        Assert.False(hub.SettingsButton.gameObject.activeSelf);
+
+        _m.Press(hub.BackButton);
+        var box = DialogManager.Instance.CurrentDialog;
+        Assert.NotNull(box);
+        _m.G.Host.Seconds(0.6f);
+        _m.Press(box!.leftButton!);
+        _m.G.Host.Frame();
+
+        Assert.Equal(["Launch", "MainMenu"], _m.G.LoadedScenes());
+        var again = EngineObject.FindAnyObjectByType<MenuStateManager>()!;
+        Assert.Same(again.minigamesView, again.currentView);
+        Assert.Equal(100, again.minigamesView.view!.priority);
+        Assert.False(again.splashScreen!.isPlaying);
+        // The placeholder has no cameras of its own, so the camera is still where the activities view put it.
+        _m.G.Host.Frame();
+        Assert.Same(again.minigamesView.view, MenuWorld.Director.liveCamera);
+        Assert.True(Vector3.Distance(again.minigamesView.view.transform.position, Camera.main!.transform.position) < 0.01f);
+        Assert.Empty(_m.G.Errors);
+    }
+}
+
 /// <summary>Menus whose views are broken: what is logged, and that the menu still opens on a view that works.</summary>
 public class MenuBadViewTests : IDisposable
 {

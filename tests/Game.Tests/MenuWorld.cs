@@ -55,5 +55,29 @@ public sealed class MenuWorld : IDisposable
     public void Settle(float timeout = 12f)
         => Assert.True(G.Host.RunUntil(() => !Director.isBlending && !Menu.splashScreen!.isPlaying, timeout), "the camera did not settle");
 
+    /// <summary>Where a tappable thing's collider lies on the screen now.</summary>
+    public static Vector2 ScreenPointOf(Component thing)
+    {
+        var box = thing.gameObject.GetComponent<BoxCollider>()!;
+        var world = thing.transform.TransformPoint(box.center);
+        var p = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A mouse click on a tappable thing, as the player makes it.</summary>
+    public void Tap(Component thing)
+    {
+        var p = ScreenPointOf(thing);
+        G.Host.Click(p.X, p.Y);
+    }
+
+    /// <summary>A click in the middle of a screen control.</summary>
+    public void Press(Component control)
+    {
+        Assert.True(control.gameObject.activeInHierarchy, control.gameObject.name + " is not shown");
+        var p = control.GetComponent<RectTransform>()!.GetScreenRect().center;
+        G.Host.Click(p.X, p.Y);
+    }
+
     public void Dispose() => G.Dispose();
 }

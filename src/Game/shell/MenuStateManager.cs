@@ -52,6 +52,11 @@ public class MenuStateManager : Behaviour
     public Button? videosButton;
     public Button? awardsButton;
 
+    /// <summary>The tappable things that open the activities, videos and awards views.</summary>
+    public Interactable? minigamesInteract;
+    public Interactable? videoInteract;
+    public Interactable? awardsInteract;
+
     public SceneView homeView = new();
     public SceneView minigamesView = new();
     public SceneView videosView = new();
@@ -231,17 +236,20 @@ public class MenuStateManager : Behaviour
 
     private void WireTaps()
     {
+        Wire(minigamesInteract, nameof(minigamesInteract), () => SetCurrentView(minigamesView, "x"));
+        Wire(videoInteract, nameof(videoInteract), () => SetCurrentView(videosView, "x"));
+        Wire(awardsInteract, nameof(awardsInteract), () => SetCurrentView(awardsView, AwardsViewName));
     }
 
-    private void HubEnterMainMenu()
+    private static void Wire(Interactable? thing, string field, Action open)
     {
+        if (thing != null) thing.OnTouchUp.AddListener(open);
+        else Log.Warning("MenuStateManager: " + field + " is not set; that view cannot be opened from home.");
     }
 
-    private void HubExitMainMenu()
-    {
-    }
+    private static void HubEnterMainMenu() => GameEventManager.instance.OnEnterMainMenu();
 
-    private void HubSettingsButton(bool on)
-    {
-    }
+    private static void HubExitMainMenu() => GameEventManager.instance.OnExitMainMenu();
+
+    private static void HubSettingsButton(bool on) => GameEventManager.instance.SetSettingsButton(on);
 }
