@@ -159,10 +159,11 @@ internal sealed class RenderService : EngineService
         int mask = cam.cullingMask.value;
         var camPos = cam.transform.position;
         _itemCount = 0;
+        var frustum = new Frustum(view * proj);
 
         foreach (var m in _meshes)
         {
-            if (!Visible(m, mask)) continue;
+            if (!Visible(m, mask) || !frustum.MayShow(m.transform, MeshRadius(m))) continue;
             var mat = m.drawMaterial;
             if ((mat != null && (mat.transparent || mat.color.a < 0.999f)) || m.color.a < 0.999f)
             {
@@ -172,7 +173,8 @@ internal sealed class RenderService : EngineService
             DrawMeshRenderer(m, gpu);
         }
         foreach (var s in _sprites)
-            if (Visible(s, mask) && s.sprite != null) Queue(s, DrawKind.Sprite, s.sortingOrder, camPos);
+            if (Visible(s, mask) && s.sprite != null && frustum.MayShow(s.transform, s.size.Length()))
+                Queue(s, DrawKind.Sprite, s.sortingOrder, camPos);
         foreach (var t in _texts)
             if (t.isActiveAndEnabled && (mask & (1 << t.gameObject.layer)) != 0 && !string.IsNullOrEmpty(t.text) && !IsDegenerate(t.transform))
                 Queue(t, DrawKind.Text, t.sortingOrder, camPos);
@@ -210,6 +212,16 @@ internal sealed class RenderService : EngineService
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
     }
+
+    /// <summary>A sphere round a built-in shape at its object's origin, before the object's scale.</summary>
+    private static float MeshRadius(MeshRenderer m) => m.MeshKind(out _) switch
+    {
+        PrimitiveMesh.Sphere => 0.5f,
+        PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule => 1.12f,
+        PrimitiveMesh.Cone or PrimitiveMesh.Quad => 0.71f,
+        PrimitiveMesh.Plane => 7.08f,
+        _ => 0.87f,
+    };
 
     private static bool Visible(Renderer r, int mask)
         => r.isActiveAndEnabled && (mask & (1 << r.gameObject.layer)) != 0 && !IsDegenerate(r.transform);
@@ -657,5 +669,45 @@ internal sealed class WorldTextLayout
     {
         if (n * 8 <= quads.Length) return;
         Array.Resize(ref quads, Math.Max(quads.Length * 2, n * 8));
+    }
+}
+
+/// <summary>
+/// The four side planes of a camera's view, to skip things wholly outside it. Only the sides are
+/// tested (no near or far plane), with a sphere round each thing, so nothing that could show is skipped.
+/// </summary>
+internal readonly struct Frustum
+{
+    private readonly Vector4 _left, _right, _bottom, _top;
+
+    /// <summary>From the view and projection in the engine's row-vector convention (clip = v * M).</summary>
+    public Frustum(in Matrix4x4 m)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _left = Normalized(c3 + c0);
+        _right = Normalized(c3 - c0);
+        _bottom = Normalized(c3 + c1);
+        _top = Normalized(c3 - c1);
+    }
+
+    private static Vector4 Normalized(Vector4 p)
+    {
+        float n = new Vector3(p.X, p.Y, p.Z).Length();
+        return n > 1e-12f ? p / n : Vector4.Zero;
+    }
+
+    /// <summary>False only when a sphere of that radius (in the object's units) round its origin lies wholly outside a side.</summary>
+    public bool MayShow(Transform t, float radius)
+    {
+        var w = t.localToWorldMatrix;
+        float scale = MathF.Max(new Vector3(w.M11, w.M12, w.M13).Length(),
+            MathF.Max(new Vector3(w.M21, w.M22, w.M23).Length(), new Vector3(w.M31, w.M32, w.M33).Length()));
+        var c = new Vector4(w.M41, w.M42, w.M43, 1f);
+        float r = radius * scale;
+        if (!float.IsFinite(r)) return true;
+        return Vector4.Dot(_left, c) >= -r && Vector4.Dot(_right, c) >= -r
+            && Vector4.Dot(_bottom, c) >= -r && Vector4.Dot(_top, c) >= -r;
     }
 }
