@@ -112,8 +112,8 @@ public class MenuTests
 
         var script = new WindowScript()
             .Step("menu", () => Menu != null)
-            .Step("splash close", () => Menu.splashScreen!.time > 0.7, shot: Shot("menu-splash"))
-            .Step("splash pulls back", () => Menu.splashScreen!.time > 2.4, shot: Shot("menu-splash-pullback"))
+            .Step("splash close", () => Menu.splashScreen!.time > 0.45, shot: Shot("menu-splash"))
+            .Step("splash pulls back", () => Menu.splashScreen!.time > 1.7, shot: Shot("menu-splash-pullback"))
             .Step("home", () => Settled(m => m.homeView), shot: Shot("menu-home"))
             .Click("tap activities", () => true, () => OnScreen(Menu.minigamesInteract!))
             .Step("activities", () => Settled(m => m.minigamesView), shot: Shot("menu-activities"))
@@ -142,6 +142,11 @@ public class MenuTests
             })
             .Click("tap awards", () => true, () => OnScreen(Menu.awardsInteract!))
             .Step("awards", () => Settled(m => m.awardsView), shot: Shot("menu-awards"))
+            .Step("in Spanish", () => true, () => Localization.SelectedLocale = Localization.GetLocale("es"))
+            .Click("menu back 3", () => true, () => Centre(Menu.quitButton!))
+            .Step("home in Spanish", () => Settled(m => m.homeView), shot: Shot("menu-home-es"))
+            .Click("tap activities in Spanish", () => true, () => OnScreen(Menu.minigamesInteract!))
+            .Step("activities in Spanish", () => Settled(m => m.minigamesView), shot: Shot("menu-activities-es"))
             .Step("end", () => true);
         try
         {
@@ -159,7 +164,7 @@ public class MenuTests
         Assert.True(script.Finished, "the run stopped after: " + string.Join(", ", script.Done));
         Assert.DoesNotContain(logs, l => l.StartsWith("Error", StringComparison.Ordinal));
         foreach (var name in new[] { "menu-splash", "menu-splash-pullback", "menu-home", "menu-activities", "placeholder-water-safety",
-                     "placeholder-back-question", "menu-activities-again", "menu-videos", "menu-player", "menu-awards" })
+                     "placeholder-back-question", "menu-activities-again", "menu-videos", "menu-player", "menu-awards", "menu-home-es", "menu-activities-es" })
             Assert.True(new FileInfo(Shot(name)).Length > 10_000, name + " is missing or empty");
     }
 }

@@ -212,6 +212,33 @@ public class MenuPlaythroughTests : IDisposable
     }
 
     [Fact]
+    public void The_home_things_can_be_tapped_within_a_second_of_launch()
+    {
+        _m.Open(0, false);
+        // Open ran two frames; the rest of the first second goes by before the tap.
+        _m.G.Host.Seconds(1f - 2f / 60f - 1f / 60f);
+        Assert.True(Menu.splashScreen!.isPlaying);
+        _m.Tap(Menu.minigamesInteract!);
+        Assert.Same(Menu.minigamesView, Menu.currentView);
+    }
+
+    [Fact]
+    public void A_settled_menu_allocates_nothing_per_frame()
+    {
+        _m.Open(3, true, beforeMenu: () =>
+        {
+            foreach (var r in SaveData.saveFile.videoAwards) r.collected = true;
+        });
+        _m.Settle();
+        _m.G.Host.Seconds(3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _m.G.Host.Frames(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The headless host itself makes one empty list a frame (32 bytes) for its fingers; the game adds nothing.
+        Assert.True(bytes <= 120 * 32, bytes + " bytes in 120 frames");
+    }
+
+    [Fact]
     public void A_tap_while_a_dialog_is_up_changes_no_view()
     {
         _m.Open(0, true);
