@@ -81,3 +81,25 @@ public class CompleteTests : IDisposable
         Assert.Contains("Displaying award for Wuzzo Quiz Award", _g.Infos);
     }
 }
+
+public class CompleteWithoutPopUpTests : IDisposable
+{
+    private readonly GameWorld _g = new();
+
+    public void Dispose() => _g.Dispose();
+
+    [Fact]
+    public void An_award_pop_up_that_cannot_be_shown_still_earns_and_saves_the_award()
+    {
+        _g.Boot();
+        AwardsManager.instance.awardPrefab = null;
+        File.Delete(_g.SavePath);
+
+        SaveData.fireSafety.Complete();
+
+        Assert.Contains(_g.Errors, e => e.Contains("awardPrefab is not set"));
+        var file = _g.ReadSave();
+        Assert.True(file.fireSafety!.hasCompleted);
+        Assert.True(file.fireSafety.awardData.collected);
+    }
+}

@@ -95,4 +95,42 @@ public class SceneTests : IDisposable
         Assert.Equal(["a", "a1"], a.GetComponentsInChildren<Recorder>(includeInactive: true).Select(r => r.label));
         Assert.Equal(["a", "b", "second"], GameObject.FindObjectsByType<Recorder>().Select(r => r.label).Order());
     }
+
+    private static string MakeContent(Dictionary<string, string> files)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "sq-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var (path, text) in files)
+        {
+            var full = Path.Combine(root, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        return root;
+    }
+
+    [Fact]
+    public void Bad_content_and_throwing_listeners_are_logged_and_the_later_requests_still_complete()
+    {
+        var root = MakeContent(new()
+        {
+            ["scenes/build.yaml"] = "scenes:\n  - Boot\n  - ListKey\n  - Loop\n  - Fine\n",
+            ["scenes/Boot.yaml"] = "objects: []\n",
+            ["scenes/ListKey.yaml"] = "objects:\n  - name: X\n    ? [a, b]\n    : 1\n",
+            ["scenes/Loop.yaml"] = "objects:\n  - name: A\n    template: templates/loop\n",
+            ["templates/loop.yaml"] = "objects:\n  - name: L\n    children:\n      - template: templates/loop\n",
+            ["scenes/Fine.yaml"] = "objects:\n  - name: FineRoot\n",
+        });
+        using var w = new TestWorld(root);
+        w.Host.Start();
+        Platform.Scenes.LoadAdditive("ListKey").completed += _ => throw new InvalidOperationException("listener boom");
+        Platform.Scenes.LoadAdditive("Loop");
+        var fine = Platform.Scenes.LoadAdditive("Fine");
+        w.Host.Frame();
+        Assert.True(fine.succeeded);
+        Assert.Contains(w.Errors, e => e.Contains("ListKey.yaml:3: a key must be plain text."));
+        Assert.Contains(w.Errors, e => e.Contains("includes itself"));
+        Assert.Contains(w.Errors, e => e.Contains("listener boom"));
+        Assert.Null(w.World.Scenes.GetSceneByName("Loop"));
+        Directory.Delete(root, true);
+    }
 }

@@ -58,8 +58,20 @@ public class AwardsManager : Behaviour
     public void DisplayAward(Award award)
     {
         Log.Info("Displaying award for " + award.name);
-        var popup = Instantiate(awardPrefab!, awardPivot);
-        popup.GetComponent<AwardAnimation>()!.SetAwardData(award);
+        if (awardPrefab == null)
+        {
+            Log.Error("AwardsManager: awardPrefab is not set; the award is earned without its pop-up.");
+            return;
+        }
+        var popup = Instantiate(awardPrefab, awardPivot);
+        var animation = popup.GetComponent<AwardAnimation>();
+        if (animation == null)
+        {
+            Log.Error($"AwardsManager: the pop-up template {awardPrefab.name} has no AwardAnimation; it is removed.");
+            Destroy(popup);
+            return;
+        }
+        animation.SetAwardData(award);
     }
 
     /// <summary>The first award of that name, or none.</summary>

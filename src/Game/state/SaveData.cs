@@ -47,16 +47,29 @@ public static class SaveData
                 hasCompleted = true;
                 dateCompleted = DateTime.Now.ToString(CultureInfo.CurrentCulture);
             }
-            if (!awardData.collected) CompleteAward();
-            Save();
+            try
+            {
+                if (!awardData.collected) CompleteAward();
+            }
+            finally
+            {
+                Save();
+            }
         }
 
         /// <summary>Shows the award (when the catalogue knows its name) and marks it earned.</summary>
         public void CompleteAward()
         {
             Log.Info("completing award");
-            if (AwardsManager.instance != null) AwardsManager.instance.FindAwardToDisplay(awardData.name);
-            awardData.Complete();
+            try
+            {
+                if (AwardsManager.instance != null) AwardsManager.instance.FindAwardToDisplay(awardData.name);
+            }
+            finally
+            {
+                // A pop-up that fails to show must not cost the player the award itself.
+                awardData.Complete();
+            }
         }
     }
 

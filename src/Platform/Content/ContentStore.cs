@@ -10,6 +10,7 @@ public sealed partial class ContentStore
 {
     private readonly Dictionary<(Type, string), object?> _cache = new();
     private readonly HashSet<string> _warned = new();
+    private readonly List<string> _loading = new();
 
     public ContentStore(string root)
     {
@@ -108,6 +109,13 @@ public sealed partial class ContentStore
         }
         var file = FindFile(baseDir, path, loader.Extensions);
         object? asset = null;
+        // A file that (through others) names itself would never finish loading.
+        var loadKey = type.Name + ":" + path;
+        if (_loading.Contains(loadKey))
+        {
+            Log.Error($"{type.Name} \"{path}\" includes itself: {string.Join(" -> ", _loading.SkipWhile(k => k != loadKey).Select(k => k[(k.IndexOf(':') + 1)..]))} -> {path}");
+            return null;
+        }
         if (file == null)
         {
             if (!quietWhenMissing || _warned.Add(path))
@@ -118,6 +126,7 @@ public sealed partial class ContentStore
         }
         else
         {
+            _loading.Add(loadKey);
             try
             {
                 asset = loader.Load(this, file, path, type);
@@ -129,6 +138,10 @@ public sealed partial class ContentStore
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
             {
                 Log.Error($"{type.Name} \"{path}\" could not be read: {e.Message}");
+            }
+            finally
+            {
+                _loading.Remove(loadKey);
             }
             if (asset != null && !type.IsInstanceOfType(asset))
             {

@@ -61,6 +61,7 @@ public sealed class SceneOperation
     {
         isDone = true;
         succeeded = ok;
-        completed?.Invoke(this);
+        try { completed?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, $"Scene operation listener ({SceneName})"); }
     }
 }

@@ -116,15 +116,24 @@ public sealed class SceneManager
         for (int i = 0; i < n; i++)
         {
             var op = _queue.Dequeue();
-            if (op.IsLoad)
+            try
             {
-                var scene = Load(op.SceneName, BuildList.IndexOf(op.SceneName));
-                op.scene = scene;
-                op.Complete(scene != null);
+                if (op.IsLoad)
+                {
+                    var scene = Load(op.SceneName, BuildList.IndexOf(op.SceneName));
+                    op.scene = scene;
+                    op.Complete(scene != null);
+                }
+                else
+                {
+                    op.Complete(Unload(op.SceneName));
+                }
             }
-            else
+            catch (Exception e)
             {
-                op.Complete(Unload(op.SceneName));
+                // One bad scene must not stop the frame or the requests queued after it.
+                Log.Exception(e, $"Scene {(op.IsLoad ? "load" : "unload")} of '{op.SceneName}'");
+                if (!op.isDone) op.Complete(false);
             }
         }
     }

@@ -32,6 +32,14 @@ public sealed class BuildContext
         errors.Add(line > 0 ? $"{DisplayPath}:{line}: {message}" : $"{DisplayPath}: {message}");
     }
 
+    /// <summary>A mapping key as text; anything else (a list or a mapping used as a key) is an error.</summary>
+    public string? KeyOf(YamlNode key)
+    {
+        if (key is YamlScalarNode s) return s.Value ?? "";
+        Error(key, "a key must be plain text.");
+        return null;
+    }
+
     internal void LogErrors(string what)
     {
         foreach (var e in errors) Log.Error(e);

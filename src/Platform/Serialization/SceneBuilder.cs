@@ -50,8 +50,8 @@ public static class SceneBuilder
         }
         foreach (var (k, _) in doc.Root.Children)
         {
-            var key = ((YamlScalarNode)k).Value;
-            if (key != "objects") ctx.Error(k, $"unknown top-level key '{key}'.");
+            var key = ctx.KeyOf(k);
+            if (key != null && key != "objects") ctx.Error(k, $"unknown top-level key '{key}'.");
         }
         if (objectsNode is not YamlSequenceNode list)
         {
@@ -98,7 +98,8 @@ public static class SceneBuilder
         var values = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
         foreach (var (k, v) in m.Children)
         {
-            var key = ((YamlScalarNode)k).Value ?? "";
+            var key = ctx.KeyOf(k);
+            if (key == null) continue;
             if (!ObjectKeys.Contains(key)) ctx.Error(k, $"unknown object key '{key}'.");
             else values[key] = v;
         }

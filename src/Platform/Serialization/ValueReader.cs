@@ -40,7 +40,8 @@ public static class ValueReader
         var fields = FieldsOf(target.GetType());
         foreach (var (keyNode, valueNode) in map.Children)
         {
-            var key = ((YamlScalarNode)keyNode).Value ?? "";
+            var key = ctx.KeyOf(keyNode);
+            if (key == null) continue;
             if (skipKeys.Contains(key)) continue;
             if (!fields.TryGetValue(key, out var field))
             {
@@ -242,7 +243,8 @@ public static class ValueReader
             YamlNode? arg = null;
             foreach (var (k, v) in m.Children)
             {
-                var key = ((YamlScalarNode)k).Value;
+                var key = ctx.KeyOf(k);
+                if (key == null) continue;
                 if (key == "target") target = (v as YamlScalarNode)?.Value;
                 else if (key == "method") method = (v as YamlScalarNode)?.Value;
                 else if (key == "arg") arg = v;
