@@ -190,11 +190,11 @@ def parse_melody(text, beats):
     return bars
 
 
-def bar_set(spec, nbars):
-    if not spec:
+def bar_set(bars, nbars):
+    if not bars:
         return set(range(1, nbars + 1))
     out = set()
-    for piece in spec.split(','):
+    for piece in bars.split(','):
         a, _, b = piece.partition('-')
         out.update(range(int(a), int(b or a) + 1))
     return out

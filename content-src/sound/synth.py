@@ -142,12 +142,12 @@ def sine(freq, n, phase=0.0):
     return [_sin(w * i + phase) for i in range(n)]
 
 
-def partials(freq, n, spec, detune=1.0):
-    """Sum of sines. spec: (ratio, amp, tau) with tau the decay time of
+def partials(freq, n, harmonics, detune=1.0):
+    """Sum of sines. harmonics: (ratio, amp, tau) with tau the decay time of
     that partial in seconds (None = steady). Partials past 19 kHz are
     skipped so high notes never alias."""
     out = [0.0] * n
-    for ratio, amp, tau in spec:
+    for ratio, amp, tau in harmonics:
         f = freq * ratio * detune
         if f > 19000.0 or amp == 0.0:
             continue
@@ -271,19 +271,19 @@ def pluck(f, gate):
     upper ones dying away first."""
     n = secs(min(gate, 1.2) + 0.08)
     base = 0.9 * (300.0 / f) ** 0.3
-    spec = []
+    harmonics = []
     for k in range(1, 9):
         amp = abs(math.sin(k * math.pi * 0.18)) / k
-        spec.append((k * (1.0 + 0.0004 * k * k), amp, base / (1.0 + 0.55 * (k - 1))))
-    tone = partials(f, n, spec)
+        harmonics.append((k * (1.0 + 0.0004 * k * k), amp, base / (1.0 + 0.55 * (k - 1))))
+    tone = partials(f, n, harmonics)
     return times(tone, adsr(n, secs(gate), a=0.0015, d=0, s=1.0, r=0.07))
 
 
 def pad(f, gate):
     """Warm sustained chord voice: two slightly detuned soft tones."""
     n = secs(gate + 0.6)
-    spec = [(1.0, 1.0, None), (2.0, 0.30, None), (3.0, 0.10, None), (4.0, 0.04, None)]
-    tone = mix(partials(f, n, spec, 1.0025), partials(f, n, spec, 0.9975))
+    harmonics = [(1.0, 1.0, None), (2.0, 0.30, None), (3.0, 0.10, None), (4.0, 0.04, None)]
+    tone = mix(partials(f, n, harmonics, 1.0025), partials(f, n, harmonics, 0.9975))
     return times(tone, adsr(n, secs(gate), a=0.28, d=0.6, s=0.75, r=0.55))
 
 

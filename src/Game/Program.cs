@@ -22,11 +22,11 @@ public static class Program
                     break;
                 case "--screenshot" when i + 1 < args.Length:
                 {
-                    var spec = args[++i];
-                    var colon = spec.IndexOf(':');
-                    if (colon > 0 && int.TryParse(spec[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame))
-                        options.Screenshots[frame] = spec[(colon + 1)..];
-                    else Console.Error.WriteLine($"--screenshot wants FRAME:PATH, not '{spec}'");
+                    var shot = args[++i];
+                    var colon = shot.IndexOf(':');
+                    if (colon > 0 && int.TryParse(shot[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame))
+                        options.Screenshots[frame] = shot[(colon + 1)..];
+                    else Console.Error.WriteLine($"--screenshot wants FRAME:PATH, not '{shot}'");
                     break;
                 }
                 case "--size" when i + 1 < args.Length:
