@@ -15,8 +15,7 @@ public class DialogWindowTests
     public void The_dialog_demo_shows_and_narrates_its_tutorial_pages(string code, string nextLabel)
     {
         WindowTests.RequireDisplay();
-        var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
-        UserData.UseFolder(data);
+        var data = ShellWindow.FreshRun();
         var first = Path.Combine(WindowTests.ScreenshotFolder, $"dialog-{code}-page1.png");
         var second = Path.Combine(WindowTests.ScreenshotFolder, $"dialog-{code}-page2.png");
         var message = Path.Combine(WindowTests.ScreenshotFolder, $"dialog-{code}-message.png");
@@ -25,8 +24,6 @@ public class DialogWindowTests
         void OnLog(LogEntry e) => logs.Add(e.Message);
         Log.Logged += OnLog;
         string? shownLabel = null;
-        // A service left from an earlier window in this process would make the new one step aside.
-        DialogManager.Instance = null!;
         Environment.SetEnvironmentVariable("SAFETYQUEST_OPEN", "DemoDialog");
         try
         {

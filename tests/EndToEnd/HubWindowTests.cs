@@ -9,9 +9,7 @@ public class HubWindowTests
     public void Back_in_an_activity_asks_first_and_yes_returns_to_the_menu()
     {
         WindowTests.RequireDisplay();
-        ShellWindow.FreshRun();
-        var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
-        UserData.UseFolder(data);
+        var data = ShellWindow.FreshRun();
         var english = Path.Combine(WindowTests.ScreenshotFolder, "back-question-en.png");
         var spanish = Path.Combine(WindowTests.ScreenshotFolder, "back-question-es.png");
         File.Delete(english);
@@ -66,21 +64,5 @@ public class HubWindowTests
         Assert.Equal(1, viewAtEnd);
         Assert.True(new FileInfo(english).Length > 10_000, "the English screenshot is missing or empty");
         Assert.True(new FileInfo(spanish).Length > 10_000, "the Spanish screenshot is missing or empty");
-    }
-}
-
-/// <summary>What an earlier window in this test process leaves behind.</summary>
-internal static class ShellWindow
-{
-    /// <summary>Puts the game's statics back to a first run's: the state (an earlier run may end on a dialog), the records, the services.</summary>
-    public static void FreshRun()
-    {
-        GameStateManager.ResetForNewRun();
-        SaveData.ResetForNewRun();
-        GameEventManager.instance = null!;
-        DialogManager.Instance = null!;
-        AwardsManager.instance = null!;
-        ManageScenes.instance = null!;
-        AudioManager.instance = null!;
     }
 }

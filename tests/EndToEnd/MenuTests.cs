@@ -80,9 +80,7 @@ public class MenuTests
     public void The_menu_played_through_with_every_view_and_the_splash()
     {
         WindowTests.RequireDisplay();
-        ShellWindow.FreshRun();
-        var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
-        UserData.UseFolder(data);
+        var data = ShellWindow.FreshRun();
         var logs = new List<string>();
         void OnLog(LogEntry e)
         {

@@ -17,9 +17,7 @@ public class SettingsWindowTests
     public void The_settings_panel_opens_turns_the_music_off_and_switches_to_Spanish()
     {
         WindowTests.RequireDisplay();
-        ShellWindow.FreshRun();
-        var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
-        UserData.UseFolder(data);
+        var data = ShellWindow.FreshRun();
         var english = Path.Combine(WindowTests.ScreenshotFolder, "settings-en.png");
         var spanish = Path.Combine(WindowTests.ScreenshotFolder, "settings-es.png");
         File.Delete(english);

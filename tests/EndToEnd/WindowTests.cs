@@ -26,8 +26,7 @@ public class WindowTests
     public void The_game_opens_its_window_on_the_main_menu()
     {
         RequireDisplay();
-        var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
-        UserData.UseFolder(data);
+        var data = ShellWindow.FreshRun();
         var shot = Path.Combine(ScreenshotFolder, "main-menu.png");
         File.Delete(shot);
         var logs = new List<string>();
@@ -46,5 +45,27 @@ public class WindowTests
         }
         Assert.Contains("Scene loaded: MainMenu", logs);
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is missing or empty");
+    }
+}
+
+/// <summary>What an earlier window in this test process leaves behind.</summary>
+internal static class ShellWindow
+{
+    /// <summary>
+    /// Puts the game's statics back to a first run's (the state, as an earlier run may end on a
+    /// dialog, the records, the services) and points the data folder at a new empty one.
+    /// </summary>
+    public static string FreshRun()
+    {
+        GameStateManager.ResetForNewRun();
+        SaveData.ResetForNewRun();
+        GameEventManager.instance = null!;
+        DialogManager.Instance = null!;
+        AwardsManager.instance = null!;
+        ManageScenes.instance = null!;
+        AudioManager.instance = null!;
+        var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
+        UserData.UseFolder(data);
+        return data;
     }
 }

@@ -10,6 +10,7 @@ public sealed class HeadlessHost : GameHost
     private bool _mouseHeld;
     private readonly Dictionary<int, (Vector2 pos, bool cancel)> _fingers = new();
     private readonly List<Key> _keys = new();
+    private readonly List<int> _cancelled = new();
 
     public HeadlessHost(string? contentRoot = null, float frameTime = 1f / 60f, int width = 1280, int height = 720)
         : base(contentRoot, headless: true)
@@ -44,13 +45,13 @@ public sealed class HeadlessHost : GameHost
         var input = World.Input;
         input.SetMouse(_mouse, _mouseHeld);
         input.BeginTouches();
-        var cancelled = new List<int>();
+        _cancelled.Clear();
         foreach (var (id, (pos, cancel)) in _fingers)
         {
             input.ReportFinger(id, pos, cancel);
-            if (cancel) cancelled.Add(id);
+            if (cancel) _cancelled.Add(id);
         }
-        foreach (var id in cancelled) _fingers.Remove(id);
+        foreach (var id in _cancelled) _fingers.Remove(id);
         input.EndTouches();
         input.SetKeys(_keys);
         World.RunFrame(dt);
