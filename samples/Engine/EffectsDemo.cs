@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Samples;
 
 /// <summary>
 /// Drives the effects demo scene: a card animated in and out by triggers, a shake, a bouncing
@@ -29,7 +29,7 @@ public sealed class EffectsDemo : Behaviour
     private bool _musicOn;
     private Sequence? _auto;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         sfx?.PlayOneShot(whooshClip);
         SailRight();
@@ -37,7 +37,7 @@ public sealed class EffectsDemo : Behaviour
         ShowStatus();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool any = true;
         if (Input.GetKeyDown(Key.Space)) ToggleCard();
