@@ -1,6 +1,11 @@
 using System.Collections;
+using SafetyQuest.Platform.Audio;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Particles;
+using SafetyQuest.Platform.Rendering;
+using SafetyQuest.Platform.Tweens;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Animation;
 
 /// <summary>
 /// Drives the effects demo scene: a card animated in and out by triggers, a shake, a bouncing

@@ -1,4 +1,10 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Cameras;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Physics;
+
+namespace SafetyQuest.Platform.Rendering;
+
+using Physics = SafetyQuest.Platform.Physics.Physics;
 
 // Small behaviours the engine's 3D demo scene is made of. They show the engine's facilities at
 // work and double as examples of using them; the game itself does not use them.

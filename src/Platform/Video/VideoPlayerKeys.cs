@@ -1,6 +1,8 @@
 using System.Globalization;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Video;
 
 /// <summary>
 /// Keyboard controls for a video player (the engine demo): Space pauses and resumes, Right and

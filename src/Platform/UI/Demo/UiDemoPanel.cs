@@ -1,6 +1,10 @@
 using System.Collections;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Localization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.UI;
+
+using Localization = SafetyQuest.Platform.Localization.Localization;
 
 /// <summary>
 /// Drives the engine's user-interface demo panel: a language list wired to the localization, a
