@@ -11,8 +11,9 @@ public class DemoLauncher : Behaviour
     protected override void Start()
     {
         var open = Environment.GetEnvironmentVariable("SAFETYQUEST_OPEN");
-        if (!string.IsNullOrEmpty(open) && scenes.Contains(open) && ManageScenes.instance.loadedScene == ManageScenes.MainMenuScene)
-            ManageScenes.instance.LoadScene(open);
+        var controller = ManageScenes.instance;
+        if (!string.IsNullOrEmpty(open) && scenes.Contains(open) && controller != null && controller.loadedScene == ManageScenes.MainMenuScene)
+            controller.LoadScene(open);
     }
 
     private static readonly Key[] Keys = [Key.Num1, Key.Num2, Key.Num3, Key.Num4, Key.Num5, Key.Num6, Key.Num7, Key.Num8, Key.Num9];
@@ -20,7 +21,7 @@ public class DemoLauncher : Behaviour
     protected override void Update()
     {
         for (int i = 0; i < Keys.Length && i < scenes.Count; i++)
-            if (Input.GetKeyDown(Keys[i])) ManageScenes.instance.LoadScene(scenes[i]);
+            if (Input.GetKeyDown(Keys[i])) ManageScenes.instance?.LoadScene(scenes[i]);
     }
 }
 
@@ -29,6 +30,6 @@ public class DemoBack : Behaviour
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) ManageScenes.instance.ReturnToMenu();
+        if (Input.GetKeyDown(Key.Escape)) ManageScenes.instance?.ReturnToMenu();
     }
 }
