@@ -5,7 +5,7 @@ using SafetyQuest.Platform.Particles;
 using SafetyQuest.Platform.Rendering;
 using SafetyQuest.Platform.Tweens;
 
-namespace SafetyQuest.Platform.Animation;
+namespace SafetyQuest.Samples;
 
 /// <summary>
 /// Drives the effects demo scene: a card animated in and out by triggers, a shake, a bouncing
@@ -34,7 +34,7 @@ public sealed class EffectsDemo : Behaviour
     private bool _musicOn;
     private Sequence? _auto;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         sfx?.PlayOneShot(whooshClip);
         SailRight();
@@ -42,7 +42,7 @@ public sealed class EffectsDemo : Behaviour
         ShowStatus();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool any = true;
         if (Input.GetKeyDown(Key.Space)) ToggleCard();
