@@ -22,7 +22,7 @@ public class ComingSoonTests : IDisposable
     public void A_stand_in_shows_its_own_title_background_and_pictures(string scene)
     {
         _g.Boot();
-        ManageScenes.instance.LoadScene(scene);
+        ManageScenes.instance!.LoadScene(scene);
         Assert.True(_g.Host.RunUntil(() => EngineObject.FindAnyObjectByType<ComingSoon>() != null, 1f), scene + " did not open");
         _g.Host.Frame();
 
