@@ -114,12 +114,20 @@ public sealed class RaylibHost : GameHost
     ];
 
     private readonly List<Key> _held = new();
+    private readonly HashSet<KeyboardKey> _pressedSincePoll = new();
 
+    /// <summary>
+    /// The keys down now, and those pressed since the last poll even if already released: a tap
+    /// shorter than a frame only shows in raylib's queue of presses. Such a key reads as held this
+    /// frame and released the next, so the game still sees its press.
+    /// </summary>
     private List<Key> HeldKeys()
     {
         _held.Clear();
+        _pressedSincePoll.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedSincePoll.Add((KeyboardKey)k);
         foreach (var (k, rl) in KeyMap)
-            if (Raylib.IsKeyDown(rl)) _held.Add(k);
+            if (Raylib.IsKeyDown(rl) || _pressedSincePoll.Contains(rl)) _held.Add(k);
         return _held;
     }
 
