@@ -1,3 +1,8 @@
+using SafetyQuest.Platform.Cameras;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Physics;
+using Physics = SafetyQuest.Platform.Physics.Physics;
+
 namespace SafetyQuest.Samples;
 
 // Small behaviours the engine's 3D demo scene is made of. They show the engine's facilities at

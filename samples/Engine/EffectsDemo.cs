@@ -1,4 +1,9 @@
 using System.Collections;
+using SafetyQuest.Platform.Audio;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Particles;
+using SafetyQuest.Platform.Rendering;
+using SafetyQuest.Platform.Tweens;
 
 namespace SafetyQuest.Samples;
 

@@ -1,4 +1,8 @@
 using System.Collections;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Localization;
+
+using Localization = SafetyQuest.Platform.Localization.Localization;
 
 namespace SafetyQuest.Samples;
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 
 namespace SafetyQuest.Samples;
 

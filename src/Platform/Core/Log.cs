@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 public enum LogLevel { Info, Warning, Error }
 
