@@ -184,7 +184,7 @@ internal sealed class RenderService : EngineService
                 Queue(t, DrawKind.Text, t.sortingOrder, camPos);
 
         // Particles test depth against the solid objects but write none, so they come before see-through things.
-        var rlCam = new Camera3D(camPos, camPos + cam.transform.forward, cam.transform.up, cam.fieldOfView,
+        var rlCam = new Camera3D(camPos, camPos + cam.transform.forward, cam.transform.up, cam.viewFieldOfView,
             cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         ScreenEffectsPass.DrawWorldParticles(rlCam);
 
