@@ -45,6 +45,7 @@ public static class Program
             }
         }
         using var host = new RaylibHost(options);
+        DamagedGameNotice.Watch(host.World);
         host.Run();
         return 0;
     }
