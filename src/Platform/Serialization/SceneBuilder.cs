@@ -229,7 +229,7 @@ public static class SceneBuilder
         if (doc.EndsEarlyAt is { } cut)
         {
             // Whatever a cut asset still reads as is not what it held (a colour, a name cut in two).
-            Log.Error($"{doc.DisplayPath} ends early at line {cut}: its last line is cut off.");
+            Log.Error(SceneFile.EndsEarly(doc.DisplayPath, cut));
             return null;
         }
         var ctx = new BuildContext(store, doc, null) { allowsObjectRefs = false };
