@@ -363,7 +363,7 @@ public static class SaveData
             return;
         }
         // Without a host there is nothing to wait on: make the records, and finish at once if the catalogue is there.
-        Log.Error("New save: the hub (GameEventManager) is missing, so the new save runs without it.");
+        Log.Error("New save: there is no hub to run on, so the new save runs without it.");
         if (routine.MoveNext())
             Log.Error("New save: the award catalogue is missing too; the file gets no video awards.");
     }
