@@ -62,6 +62,8 @@ public class DamagedContentTests(ContentCopy content) : IClassFixture<ContentCop
         { "data/awards/Fire Safety Award.yaml", "random" },
         { "data/dialogs/sampleModal.yaml", "truncate" },
         { "timelines/MenuSplash.yaml", "random" },
+        { "animators/AwardPopup.yaml", "truncate" },
+        { "materials/MenuSea.yaml", "random" },
         { "strings/en/Menu.yaml", "truncate" },
         { "strings/en/Shell.yaml", "random" },
     };
