@@ -64,6 +64,7 @@ public class DamagedContentTests(ContentCopy content) : IClassFixture<ContentCop
         { "timelines/MenuSplash.yaml", "random" },
         { "animators/AwardPopup.yaml", "truncate" },
         { "materials/MenuSea.yaml", "random" },
+        { "mixer/GameMixer.yaml", "truncate" },
         { "strings/en/Menu.yaml", "truncate" },
         { "strings/en/Shell.yaml", "random" },
     };
