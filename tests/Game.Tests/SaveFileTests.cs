@@ -234,14 +234,18 @@ public class SaveFileTests : IDisposable
         SaveData.waterSafety.Complete();
         var good = File.ReadAllText(_g.SavePath);
         // Another copy of the game moved the quiz on, and the water-safety record got spoiled.
-        File.WriteAllText(_g.SavePath, Spoiled(ReplaceFirst(good, "\"roundNumber\": 0", "\"roundNumber\": 6"), r => r["waterSafety"] = null));
+        File.WriteAllText(_g.SavePath, Spoiled(ReplaceFirst(good, "\"roundNumber\": 0", "\"roundNumber\": 6"), r =>
+        {
+            r["waterSafety"] = null;
+            r["videoAwards"]![1] = null;
+        }));
         _g.ClearLog();
 
         // As a quiz scene does when it opens.
         SaveData.Load();
 
         Assert.Single(_g.KeptAside());
-        Assert.Contains("Game loaded; records replaced by the ones already loaded in this run: waterSafety.", _g.Warnings);
+        Assert.Contains("Game loaded; records replaced by the ones already loaded in this run: waterSafety, videoAwards[1].", _g.Warnings);
         Assert.True(SaveData.waterSafety.hasCompleted);
         Assert.Equal(6, SaveData.wuzzoQuiz.roundNumber);
         Assert.Equal(ReplaceFirst(good, "\"roundNumber\": 0", "\"roundNumber\": 6"), File.ReadAllText(_g.SavePath));
