@@ -2,7 +2,6 @@ using Raylib_cs;
 using SafetyQuest.Platform.Cameras;
 using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Particles;
-using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 using Color = SafetyQuest.Platform.Core.Color;
