@@ -23,6 +23,8 @@ public static class Program
             case "bare":
                 Report.Print(BareRun.Run(o));
                 return 0;
+            case "idle":
+                return IdleRun.Run(o);
             case "both":
                 return Both(o, args);
             default:
@@ -329,7 +331,7 @@ public static class SceneRun
         int gcAtStart = 0;
         var clock = Stopwatch.StartNew();
 
-        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, Title = "SafetyQuest bench" };
+        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, Title = "SafetyQuest bench" };
         options.BeforeFrame = (host, n) =>
         {
             long now = Stopwatch.GetTimestamp();
