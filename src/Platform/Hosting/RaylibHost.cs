@@ -153,10 +153,11 @@ public sealed class RaylibHost : GameHost
 
     private void Draw()
     {
+        Gfx.BeginFrame();
         Raylib.BeginDrawing();
-        var c = World.clearColor;
-        Raylib.ClearBackground(RaylibResources.ToRl(c));
+        Gfx.Clear(RaylibResources.ToRl(World.clearColor));
         World.DrawServices();
+        Gfx.EndFrame();
         Raylib.EndDrawing();
     }
 

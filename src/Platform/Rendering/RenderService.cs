@@ -141,19 +141,11 @@ internal sealed class RenderService : EngineService
     private void DrawCamera(Camera cam, Gpu gpu)
     {
         if (cam.clearFlags == CameraClearFlags.SolidColor && !ReferenceEquals(cam, _clearedByHost))
-            Raylib.ClearBackground(Hosting.RaylibResources.ToRl(cam.backgroundColor));
+            Gfx.Clear(Hosting.RaylibResources.ToRl(cam.backgroundColor));
 
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(CameraMath.ToRaylib(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(CameraMath.ToRaylib(view));
-        Rlgl.EnableDepthTest();
+        Gfx.BeginCamera(CameraMath.ToRaylib(proj), CameraMath.ToRaylib(view));
 
         SetLight(gpu);
         int mask = cam.cullingMask.value;
@@ -187,8 +179,8 @@ internal sealed class RenderService : EngineService
         if (_itemCount > 0)
         {
             SortItems();
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
+            Gfx.DepthMask(false);
+            Gfx.BackfaceCulling(false);
             for (int i = 0; i < _itemCount; i++)
             {
                 ref var it = ref _items[i];
@@ -200,17 +192,12 @@ internal sealed class RenderService : EngineService
                 }
                 it.obj = null!;
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
+            Gfx.Flush();
+            Gfx.BackfaceCulling(true);
+            Gfx.DepthMask(true);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        Gfx.EndCamera();
     }
 
     /// <summary>A sphere round a built-in shape at its object's origin, before the object's scale.</summary>
@@ -272,10 +259,9 @@ internal sealed class RenderService : EngineService
             kind = ShaderKind.Unlit;
         }
         var model = r.transform.localToWorldMatrix;
-        var mesh = gpu.Mesh(meshKind);
         if (kind == ShaderKind.Sprite)
         {
-            gpu.DrawSpriteProgram(mesh, model, gpuTex, color, uvMain, ShearOf(mat));
+            gpu.DrawSpriteProgram(meshKind, model, gpuTex, color, uvMain, ShearOf(mat));
             return;
         }
         RlTexture detail = gpu.White;
@@ -291,7 +277,7 @@ internal sealed class RenderService : EngineService
                 uvDetail = UvRect(mat.GetTextureScale(ShaderProperties.DetailAlbedoMap), mat.GetTextureOffset(ShaderProperties.DetailAlbedoMap));
             }
         }
-        gpu.DrawMeshProgram(mesh, model, gpuTex, color, uvMain, detail, uvDetail, useDetail, kind == ShaderKind.Lit);
+        gpu.DrawMeshProgram(meshKind, model, gpuTex, color, uvMain, detail, uvDetail, useDetail, kind == ShaderKind.Lit);
     }
 
     private static void DrawSprite(SpriteRenderer r, Gpu gpu)
@@ -325,7 +311,7 @@ internal sealed class RenderService : EngineService
         var pivot = sprite.pivot;
         var local = Matrix4x4.CreateScale(size.X, size.Y, 1f)
                     * Matrix4x4.CreateTranslation((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0f);
-        gpu.DrawSpriteProgram(gpu.Mesh(PrimitiveMesh.Quad), local * r.transform.localToWorldMatrix, gpuTex, color,
+        gpu.DrawSpriteProgram(PrimitiveMesh.Quad, local * r.transform.localToWorldMatrix, gpuTex, color,
             new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShearOf(mat));
     }
 
@@ -345,29 +331,10 @@ internal sealed class RenderService : EngineService
         layout.Update(t, font);
         if (layout.quadCount == 0) return;
         var c = Hosting.RaylibResources.ToRl(t.color);
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(CameraMath.ToRaylib(t.transform.localToWorldMatrix));
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0, 0, 1);
-        var q = layout.quads;
-        for (int i = 0; i < layout.quadCount; i++)
-        {
-            int k = i * 8;
-            float x0 = q[k], y0 = q[k + 1], x1 = q[k + 2], y1 = q[k + 3];
-            float u0 = q[k + 4] / tw, v0 = q[k + 5] / th, u1 = q[k + 6] / tw, v1 = q[k + 7] / th;
-            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, y0, 0);
-            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, y1, 0);
-            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, y1, 0);
-            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(x1, y0, 0);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.PopMatrix();
+        Gfx.Quads(CameraMath.ToRaylib(t.transform.localToWorldMatrix), font.Texture.Id, c, layout.quads, layout.quadCount,
+            font.Texture.Width, font.Texture.Height);
         // Keep back-to-front order with the meshes and sprites drawn straight after.
-        Rlgl.DrawRenderBatchActive();
+        Gfx.Flush();
     }
 
     protected internal override void OnShutdown()
@@ -466,7 +433,7 @@ internal sealed class RenderService : EngineService
             return mat;
         }
 
-        public Mesh Mesh(PrimitiveMesh kind)
+        private Mesh Mesh(PrimitiveMesh kind)
         {
             int i = (int)kind;
             if (_uploaded[i]) return _meshes[i];
@@ -496,12 +463,12 @@ internal sealed class RenderService : EngineService
         public void SetLight(Vector3 dir, Vector3 color, Vector3 ambient)
         {
             var s = _meshMat.Shader;
-            Raylib.SetShaderValue(s, _mLightDir, dir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _mLightColor, color, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _mAmbient, ambient, ShaderUniformDataType.Vec3);
+            Gfx.Uniform(s, "mesh", _mLightDir, dir);
+            Gfx.Uniform(s, "mesh", _mLightColor, color);
+            Gfx.Uniform(s, "mesh", _mAmbient, ambient);
         }
 
-        public void DrawMeshProgram(Mesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain,
+        public void DrawMeshProgram(PrimitiveMesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain,
             RlTexture detail, Vector4 uvDetail, bool useDetail, bool lit)
         {
             if (!_meshOk)
@@ -514,14 +481,14 @@ internal sealed class RenderService : EngineService
             mat.Maps[0].Color = Hosting.RaylibResources.ToRl(color);
             mat.Maps[1].Texture = detail;
             var s = mat.Shader;
-            Raylib.SetShaderValue(s, _mUvMain, uvMain, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, _mUvDetail, uvDetail, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, _mUseDetail, useDetail ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, _mLit, lit ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(mesh, mat, CameraMath.ToRaylib(model));
+            Gfx.Uniform(s, "mesh", _mUvMain, uvMain);
+            Gfx.Uniform(s, "mesh", _mUvDetail, uvDetail);
+            Gfx.Uniform(s, "mesh", _mUseDetail, useDetail ? 1f : 0f);
+            Gfx.Uniform(s, "mesh", _mLit, lit ? 1f : 0f);
+            Gfx.Mesh(mesh, Mesh(mesh), mat, "mesh", CameraMath.ToRaylib(model));
         }
 
-        public void DrawSpriteProgram(Mesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain, Vector4 shear)
+        public void DrawSpriteProgram(PrimitiveMesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain, Vector4 shear)
         {
             if (!_spriteOk)
             {
@@ -533,9 +500,9 @@ internal sealed class RenderService : EngineService
             mat.Maps[0].Color = Hosting.RaylibResources.ToRl(color);
             mat.Maps[1].Texture = White;
             var s = mat.Shader;
-            Raylib.SetShaderValue(s, _sUvMain, uvMain, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, _sShear, shear, ShaderUniformDataType.Vec4);
-            Raylib.DrawMesh(mesh, mat, CameraMath.ToRaylib(model));
+            Gfx.Uniform(s, "sprite", _sUvMain, uvMain);
+            Gfx.Uniform(s, "sprite", _sShear, shear);
+            Gfx.Mesh(mesh, Mesh(mesh), mat, "sprite", CameraMath.ToRaylib(model));
         }
 
         private void Unload()

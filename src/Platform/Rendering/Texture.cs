@@ -58,6 +58,7 @@ public sealed class Texture : EngineObject
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        Gfx.NoteTexture(tex, "file:" + fullPath);
         _gpu = tex;
         Hosting.RaylibResources.OnUnload(() =>
         {
@@ -176,6 +177,7 @@ internal static class Placeholders
         Raylib.UnloadImage(img);
         Raylib.SetTextureWrap(_checker, TextureWrap.Repeat);
         Raylib.SetTextureFilter(_checker, TextureFilter.Point);
+        Gfx.NoteTexture(_checker, "point");
         Hosting.RaylibResources.OnUnload(() =>
         {
             if (_checker.Id != 0) Raylib.UnloadTexture(_checker);
