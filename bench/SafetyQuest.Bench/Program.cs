@@ -120,6 +120,9 @@ public sealed class Options
     /// <summary>The folder a frame is recorded to (scene run) and replayed from (bare run).</summary>
     public string? record;
 
+    /// <summary>Scene run only: name the types the measured frames allocate (on standard error).</summary>
+    public bool allocTypes;
+
     /// <summary>For "views": the scenes to measure, comma-separated.</summary>
     public string[]? scenes;
 
@@ -146,6 +149,7 @@ public sealed class Options
                 case "--repeat": o.repeat = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--machine": o.machine = true; break;
                 case "--record": o.record = Next(); break;
+                case "--alloc-types": o.allocTypes = true; break;
                 case "--scenes": o.scenes = Next().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'.");
@@ -388,6 +392,7 @@ public static class SceneRun
         double warmupEnd = -1;
         int gcAtStart = 0;
         bool settingsOpened = false, recorded = false;
+        using var types = o.allocTypes ? new AllocationTypes() : null;
         var clock = Stopwatch.StartNew();
 
         var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, Title = "SafetyQuest bench" };
@@ -414,6 +419,7 @@ public static class SceneRun
                 if (o.record != null) FrameRecording.RecordNextFrame(o.record);
             }
             if (measuring && frame.Count == 0 && gcAtStart == 0) gcAtStart = GC.CollectionCount(0) + 1;
+            if (types != null) types.measuring = measuring;
             if (measuring && last != 0 && probe.frameEnd != 0)
             {
                 frame.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
@@ -431,6 +437,7 @@ public static class SceneRun
         };
 
         using (var host = new RaylibHost(options)) host.Run();
+        types?.Print();
         if (frame.Count == 0) throw new InvalidOperationException($"Scene '{sceneName}' never opened; is it in the demo launcher's list?");
         return new Result
         {
