@@ -50,7 +50,7 @@ public static unsafe class BareRun
         Raylib.InitWindow(width, height, "bare raylib bench");
         Raylib.SetTargetFPS(0);
 
-        var shaders = typeof(Camera).Assembly.GetType("SafetyQuest.Platform.Shaders")!;
+        var shaders = typeof(Camera).Assembly.GetType("SafetyQuest.Platform.Rendering.Shaders")!;
         string Src(string f) => (string)shaders.GetField(f)!.GetRawConstantValue()!;
         var programs = new Dictionary<string, Material>
         {

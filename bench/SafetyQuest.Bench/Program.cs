@@ -370,10 +370,9 @@ public static class SceneRun
     {
         bool menu = o.scene.StartsWith("menu:", StringComparison.Ordinal);
         string view = menu ? o.scene[5..] : "";
-        string sceneName = menu ? "MainMenu" : o.scene;
+        string sceneName = menu ? SafetyQuest.ManageScenes.MainMenuScene : o.scene;
         if (menu && view != "settings" && Array.IndexOf(MenuViews, view) < 0)
             throw new ArgumentException($"Unknown menu view '{view}'; use home, activities, videos, awards or settings.");
-        Environment.SetEnvironmentVariable("SAFETYQUEST_OPEN", menu ? null : o.scene);
         if (Environment.GetEnvironmentVariable("SAFETYQUEST_DATA") == null)
             Environment.SetEnvironmentVariable("SAFETYQUEST_DATA", Path.Combine(Path.GetTempPath(), "safetyquest-bench"));
         Log.WriteToStandardError = false;
@@ -436,9 +435,11 @@ public static class SceneRun
             if (frame.Count >= o.frames) RaylibHost.QuitRequested = true;
         };
 
+        // Menu views are measured as the game ships them, without the samples launcher beside the menu.
+        if (!menu) SafetyQuest.Samples.Program.Prepare(options, o.scene);
         using (var host = new RaylibHost(options)) host.Run();
         types?.Print();
-        if (frame.Count == 0) throw new InvalidOperationException($"Scene '{sceneName}' never opened; is it in the demo launcher's list?");
+        if (frame.Count == 0) throw new InvalidOperationException($"Scene '{sceneName}' never opened; is it in the samples' launcher list?");
         return new Result
         {
             name = o.scene,

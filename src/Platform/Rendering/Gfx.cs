@@ -4,7 +4,9 @@ using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>
 /// Every draw call the engine makes goes through here, so a frame can be counted and, on request,

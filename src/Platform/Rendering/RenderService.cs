@@ -1,9 +1,14 @@
 using Raylib_cs;
+using SafetyQuest.Platform.Cameras;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Particles;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
+using Color = SafetyQuest.Platform.Core.Color;
+using Transform = SafetyQuest.Platform.Core.Transform;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>
 /// The world pass: every enabled camera in depth order draws solid meshes, then sprites, see-through
@@ -141,7 +146,7 @@ internal sealed class RenderService : EngineService
     private void DrawCamera(Camera cam, Gpu gpu)
     {
         if (cam.clearFlags == CameraClearFlags.SolidColor && !ReferenceEquals(cam, _clearedByHost))
-            Gfx.Clear(Hosting.RaylibResources.ToRl(cam.backgroundColor));
+            Gfx.Clear(RaylibResources.ToRl(cam.backgroundColor));
 
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
@@ -330,7 +335,7 @@ internal sealed class RenderService : EngineService
         var layout = t.layout ??= new WorldTextLayout();
         layout.Update(t, font);
         if (layout.quadCount == 0) return;
-        var c = Hosting.RaylibResources.ToRl(t.color);
+        var c = RaylibResources.ToRl(t.color);
         Gfx.Quads(CameraMath.ToRaylib(t.transform.localToWorldMatrix), font.Texture.Id, c, layout.quads, layout.quadCount,
             font.Texture.Width, font.Texture.Height);
         // Keep back-to-front order with the meshes and sprites drawn straight after.
@@ -387,7 +392,7 @@ internal sealed class RenderService : EngineService
         {
             if (_instance != null) return _instance;
             _instance = new Gpu();
-            Hosting.RaylibResources.OnUnload(() =>
+            RaylibResources.OnUnload(() =>
             {
                 _instance?.Unload();
                 _instance = null;
@@ -478,7 +483,7 @@ internal sealed class RenderService : EngineService
             }
             var mat = _meshMat;
             mat.Maps[0].Texture = tex;
-            mat.Maps[0].Color = Hosting.RaylibResources.ToRl(color);
+            mat.Maps[0].Color = RaylibResources.ToRl(color);
             mat.Maps[1].Texture = detail;
             var s = mat.Shader;
             Gfx.Uniform(s, "mesh", _mUvMain, uvMain);
@@ -497,7 +502,7 @@ internal sealed class RenderService : EngineService
             }
             var mat = _spriteMat;
             mat.Maps[0].Texture = tex;
-            mat.Maps[0].Color = Hosting.RaylibResources.ToRl(color);
+            mat.Maps[0].Color = RaylibResources.ToRl(color);
             mat.Maps[1].Texture = White;
             var s = mat.Shader;
             Gfx.Uniform(s, "sprite", _sUvMain, uvMain);

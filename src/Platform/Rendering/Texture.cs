@@ -1,9 +1,12 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 using RlTexture = Raylib_cs.Texture2D;
+using Color = SafetyQuest.Platform.Core.Color;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>
 /// A picture file (PNG or JPEG) from the content folder. Its pixel size is read from the file
@@ -60,7 +63,7 @@ public sealed class Texture : EngineObject
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         Gfx.NoteTexture(tex, "file:" + fullPath);
         _gpu = tex;
-        Hosting.RaylibResources.OnUnload(() =>
+        RaylibResources.OnUnload(() =>
         {
             if (_gpu.Id != 0) Raylib.UnloadTexture(_gpu);
             _gpu = default;
@@ -178,7 +181,7 @@ internal static class Placeholders
         Raylib.SetTextureWrap(_checker, TextureWrap.Repeat);
         Raylib.SetTextureFilter(_checker, TextureFilter.Point);
         Gfx.NoteTexture(_checker, "point");
-        Hosting.RaylibResources.OnUnload(() =>
+        RaylibResources.OnUnload(() =>
         {
             if (_checker.Id != 0) Raylib.UnloadTexture(_checker);
             _checker = default;
