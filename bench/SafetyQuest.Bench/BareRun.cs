@@ -45,7 +45,10 @@ public static unsafe class BareRun
         var lines = File.ReadAllLines(Path.Combine(folder, "frame.txt"));
         var size = lines[0].Split(' ');
         int width = int.Parse(size[1], CultureInfo.InvariantCulture), height = int.Parse(size[2], CultureInfo.InvariantCulture);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // To weigh a window flag's share of the frame: SAFETYQUEST_BENCH_NO_MSAA=1 drops multisampling.
+        if (Environment.GetEnvironmentVariable("SAFETYQUEST_BENCH_NO_MSAA") == "1") flags &= ~ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "bare raylib bench");
         Raylib.SetTargetFPS(0);
@@ -196,6 +199,7 @@ public static unsafe class BareRun
         var clock = Stopwatch.StartNew();
         long last = 0, lastAlloc = 0;
         int gcAtStart = -1;
+        double processCpuStart = 0, processWallStart = 0;
         // A short warm-up: the replay has no scene to open.
         double warmup = Math.Min(o.warmupSeconds, 2.0);
         while (!Raylib.WindowShouldClose() && frame.Count < o.frames)
@@ -206,7 +210,12 @@ public static unsafe class BareRun
             bool measuring = clock.Elapsed.TotalSeconds >= warmup;
             if (measuring && last != 0)
             {
-                if (gcAtStart < 0) gcAtStart = GC.CollectionCount(0);
+                if (gcAtStart < 0)
+                {
+                    gcAtStart = GC.CollectionCount(0);
+                    processCpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+                    processWallStart = clock.Elapsed.TotalSeconds;
+                }
                 frame.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 cpu.Add(cpuNow - lastCpu);
                 alloc.Add(bytes - lastAlloc);
@@ -235,6 +244,7 @@ public static unsafe class BareRun
             frameMs = frame.ToArray(),
             cpuMs = cpu.ToArray(),
             allocBytes = alloc.ToArray(),
+            processCores = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - processCpuStart) / (clock.Elapsed.TotalSeconds - processWallStart),
             gcCount = gcAtStart < 0 ? 0 : GC.CollectionCount(0) - gcAtStart,
         };
     }

@@ -174,6 +174,9 @@ public sealed class Result
     public double[] drawCalls = [];
     public int gcCount;
 
+    /// <summary>Cores the whole process used while measuring (GL driver threads included).</summary>
+    public double processCores;
+
     public static double Median(double[] v) => Percentile(v, 0.5);
 
     public static double Percentile(double[] v, double p)
@@ -188,7 +191,7 @@ public sealed class Result
     public string Serialize()
     {
         static string J(double[] v) => string.Join(",", v.Select(x => x.ToString("R", CultureInfo.InvariantCulture)));
-        return $"RESULT {name}|{gcCount}|{J(frameMs)}|{J(updateMs)}|{J(allocBytes)}|{J(engineAllocBytes)}|{J(worldDrawAllocBytes)}|{J(cpuMs)}|{J(drawCalls)}";
+        return $"RESULT {name}|{gcCount}|{J(frameMs)}|{J(updateMs)}|{J(allocBytes)}|{J(engineAllocBytes)}|{J(worldDrawAllocBytes)}|{J(cpuMs)}|{J(drawCalls)}|{processCores.ToString("R", CultureInfo.InvariantCulture)}";
     }
 
     public static Result Parse(string line)
@@ -206,6 +209,7 @@ public sealed class Result
             worldDrawAllocBytes = D(parts[6]),
             cpuMs = D(parts[7]),
             drawCalls = parts.Length > 8 ? D(parts[8]) : [],
+            processCores = parts.Length > 9 ? double.Parse(parts[9], CultureInfo.InvariantCulture) : 0,
         };
     }
 }
@@ -229,6 +233,7 @@ public static class Report
         if (r.worldDrawAllocBytes.Length > 0)
             Console.WriteLine($"  of which drawing the world: mean {r.worldDrawAllocBytes.Average():0.#}");
         Console.WriteLine($"  garbage collections while measuring: {r.gcCount}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  whole process CPU: {r.processCores:0.00} cores"));
     }
 
     private static string F(string what, double[] v)
