@@ -61,6 +61,7 @@ public sealed class Texture : EngineObject
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        Gfx.NoteTexture(tex, "file:" + fullPath);
         _gpu = tex;
         RaylibResources.OnUnload(() =>
         {
@@ -210,6 +211,7 @@ internal static class Placeholders
         Raylib.UnloadImage(img);
         Raylib.SetTextureWrap(_checker, TextureWrap.Repeat);
         Raylib.SetTextureFilter(_checker, TextureFilter.Point);
+        Gfx.NoteTexture(_checker, "point");
         RaylibResources.OnUnload(() =>
         {
             if (_checker.Id != 0) Raylib.UnloadTexture(_checker);
