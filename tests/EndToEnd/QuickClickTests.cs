@@ -51,11 +51,11 @@ public class QuickClickTests
         }
         bool spaceSeen = false;
         var signAt = () => WindowShapeTests.OnScreen(Menu.minigamesInteract!.GetComponent<BoxCollider>()!).center;
-        var gearAt = () => GameEventManager.instance.SettingsButton!.GetComponent<RectTransform>()!.GetScreenRect().center;
+        var gearAt = () => GameEventManager.instance!.SettingsButton!.GetComponent<RectTransform>()!.GetScreenRect().center;
         var script = new WindowScript()
             .Step("home", () => Settled(m => m.homeView), () => ClickAt(signAt()))
             .Step("activities", () => Settled(m => m.minigamesView), () => ClickAt(gearAt()))
-            .Step("settings", () => GameEventManager.instance.settingsGroup!.activeSelf, () => Xdotool($"key --window {window} space"))
+            .Step("settings", () => GameEventManager.instance!.settingsGroup!.activeSelf, () => Xdotool($"key --window {window} space"))
             .Step("space", () => spaceSeen)
             .Step("end", () => true);
         try

@@ -178,8 +178,8 @@ public sealed class ContrastTests : IDisposable
             faults.AddRange(Check(locale, t => t is TextMesh && t.transform.IsChildOf(view.menuParent!.transform)));
         }
         // Then a dialog and an award pop-up up, so their texts are there to be read too.
-        DialogManager.Instance.ShowCustomDialog(DialogManager.Instance.sampleModal, new LocalizedString("Shell", "winKey"));
-        AwardsManager.instance.DisplayAward(AwardsManager.instance.GetAwardByName(SaveData.WaterSafetyAward)!);
+        DialogManager.Instance!.ShowCustomDialog(DialogManager.Instance.sampleModal, new LocalizedString("Shell", "winKey"));
+        AwardsManager.instance!.DisplayAward(AwardsManager.instance.GetAwardByName(SaveData.WaterSafetyAward)!);
         _g.Host.Seconds(0.6f);
         faults.AddRange(Check(locale, t => t is not TextMesh));
         // The pop-up's name on every award's ribbon, in the colour the pop-up picks for it.
@@ -198,7 +198,7 @@ public sealed class ContrastTests : IDisposable
         _g.Boot();
         foreach (var locale in new[] { "en", "es" })
         {
-            ManageScenes.instance.LoadScene(scene);
+            ManageScenes.instance!.LoadScene(scene);
             _g.Host.Seconds(0.3f);
             var faults = Check(locale).Where(f => f.Contains(" " + scene + ":", StringComparison.Ordinal)).ToList();
             Assert.True(faults.Count == 0, string.Join("\n", faults));

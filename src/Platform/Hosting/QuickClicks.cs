@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using SafetyQuest.Platform.Core;
 
 namespace SafetyQuest.Platform.Hosting;
 
