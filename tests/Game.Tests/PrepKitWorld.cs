@@ -20,11 +20,17 @@ public sealed class PrepKitWorld : IDisposable
         G.Boot();
         ManageScenes.instance.LoadScene("PrepKit");
         Assert.True(G.Host.RunUntil(() => World.Current.Scenes.GetSceneByName("PrepKit")?.isLoaded == true, 2f), "the prep kit did not load");
-        Drags = EngineObject.FindAnyObjectByType<DragManager>()!;
-        Assert.NotNull(Drags);
+        Reattach();
         var director = Camera.main!.GetComponent<CameraDirector>()!;
         Assert.True(G.Host.RunUntil(() => !director.isBlending, 5f), "the camera did not settle on the room");
         return this;
+    }
+
+    /// <summary>Finds the drag manager of the prep-kit scene loaded now.</summary>
+    public void Reattach()
+    {
+        Drags = EngineObject.FindAnyObjectByType<DragManager>()!;
+        Assert.NotNull(Drags);
     }
 
     public Draggable3D Thing(string name)
