@@ -134,9 +134,9 @@ public class PrepKitWindowTests
 
         private IEnumerator<bool> Script()
         {
-            foreach (var s in Wait(() => ManageScenes.instance != null && ManageScenes.instance.MainMenuLoaded(), "menu")) yield return s;
+            foreach (var s in Wait(() => ManageScenes.instance != null && ManageScenes.instance!.MainMenuLoaded(), "menu")) yield return s;
             Localization.SelectedLocale = Localization.GetLocale(locale);
-            ManageScenes.instance.LoadScene("PrepKit");
+            ManageScenes.instance!.LoadScene("PrepKit");
             foreach (var s in Wait(() => Drags != null, "prep kit scene")) yield return s;
             var drags = Drags!;
             var director = Camera.main!.GetComponent<CameraDirector>()!;
@@ -163,13 +163,13 @@ public class PrepKitWindowTests
                 foreach (var s in Wait(() => drags.stageIndex == next, $"stage {next} complete")) yield return s;
             }
 
-            foreach (var s in Wait(() => AwardsManager.instance.awardsScreen, "award pop-up")) yield return s;
+            foreach (var s in Wait(() => AwardsManager.instance!.awardsScreen, "award pop-up")) yield return s;
             foreach (var s in Pause(1.5f)) yield return s;
             Shot("award");
             yield return true;
             var popup = EngineObject.FindAnyObjectByType<AwardAnimation>()!;
             foreach (var s in Click(popup.acceptButton!.GetComponent<RectTransform>()!.GetScreenRect().center)) yield return s;
-            foreach (var s in Wait(() => ManageScenes.instance.MainMenuLoaded(), "back to the menu")) yield return s;
+            foreach (var s in Wait(() => ManageScenes.instance!.MainMenuLoaded(), "back to the menu")) yield return s;
             var director2 = Camera.main!.GetComponent<CameraDirector>()!;
             foreach (var s in Pause(0.5f)) yield return s;
             foreach (var s in Wait(() => !director2.isBlending, "the shelf")) yield return s;

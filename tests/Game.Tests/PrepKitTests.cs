@@ -53,28 +53,28 @@ public class PrepKitTests : IDisposable
         G.Host.Frames(3);
 
         Assert.Contains("Displaying award for Prep Kit Award", G.Infos);
-        Assert.True(AwardsManager.instance.awardsScreen);
+        Assert.True(AwardsManager.instance!.awardsScreen);
         var file = G.ReadSave();
         Assert.True(file.prepKit!.hasCompleted);
         Assert.True(file.prepKit.awardData.collected);
         Assert.Equal(1, file.prepKit.timesPlayed);
-        Assert.Equal(3, GameEventManager.instance.menuLoadState);
+        Assert.Equal(3, GameEventManager.instance!.menuLoadState);
 
         // Accepting the award goes back to the menu; the second time through says well done.
         var popup = EngineObject.FindAnyObjectByType<AwardAnimation>()!;
         G.Host.Seconds(1.5f);
         G.Click(popup.acceptButton!);
-        Assert.True(G.Host.RunUntil(() => ManageScenes.instance.MainMenuLoaded(), 3f), "the award did not lead back to the menu");
+        Assert.True(G.Host.RunUntil(() => ManageScenes.instance!.MainMenuLoaded(), 3f), "the award did not lead back to the menu");
         var saved = File.ReadAllText(G.SavePath);
         G.ClearLog();
-        ManageScenes.instance.LoadScene("PrepKit");
+        ManageScenes.instance!.LoadScene("PrepKit");
         G.Host.Frame();
         _p.Reattach();
         PlayThrough();
         G.Host.Frames(3);
 
         Assert.DoesNotContain("Displaying award for Prep Kit Award", G.Infos);
-        Assert.False(AwardsManager.instance.awardsScreen);
+        Assert.False(AwardsManager.instance!.awardsScreen);
         Assert.NotNull(_p.Dialog);
         Assert.Equal(saved, File.ReadAllText(G.SavePath));
         Assert.Equal(2, SaveData.prepKit.timesPlayed);

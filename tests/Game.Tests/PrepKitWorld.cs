@@ -18,7 +18,7 @@ public sealed class PrepKitWorld : IDisposable
     public PrepKitWorld Open()
     {
         G.Boot();
-        ManageScenes.instance.LoadScene("PrepKit");
+        ManageScenes.instance!.LoadScene("PrepKit");
         Assert.True(G.Host.RunUntil(() => World.Current.Scenes.GetSceneByName("PrepKit")?.isLoaded == true, 2f), "the prep kit did not load");
         Reattach();
         var director = Camera.main!.GetComponent<CameraDirector>()!;
@@ -36,7 +36,7 @@ public sealed class PrepKitWorld : IDisposable
     public Draggable3D Thing(string name)
         => EngineObject.FindObjectsByType<Draggable3D>(includeInactive: true).Single(d => d.gameObject.name == name);
 
-    public ModalDialog? Dialog => DialogManager.Instance.CurrentDialog;
+    public ModalDialog? Dialog => DialogManager.Instance!.CurrentDialog;
 
     /// <summary>Presses the button of each of Wuzzo's pages until no dialog is up and play goes on.</summary>
     public int CloseDialogs()
