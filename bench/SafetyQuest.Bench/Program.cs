@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using SafetyQuest.Platform;
 using SafetyQuest.Platform.Hosting;
 
@@ -84,6 +85,9 @@ public sealed class Options
     public int repeat = 3;
     public bool machine;
 
+    /// <summary>Holds the scene's first draggable thing and carries it round in circles while measuring.</summary>
+    public bool drag;
+
     public static Options? Parse(string[] args)
     {
         var o = new Options();
@@ -106,6 +110,7 @@ public sealed class Options
                 }
                 case "--repeat": o.repeat = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--machine": o.machine = true; break;
+                case "--drag": o.drag = true; break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'.");
                     return null;
@@ -293,6 +298,46 @@ public sealed class AfterWorldPass : EngineService
 /// <summary>The scene in the game's own windowed host.</summary>
 public static class SceneRun
 {
+    private static readonly string[] GameActivities = ["PrepKit", "WaterSafety", "FireSafety", "Quiz"];
+
+    /// <summary>
+    /// A player's finger on the first draggable thing of the open scene: any tutorial page is put
+    /// away, then the thing is pressed and carried round a circle for as long as the run lasts.
+    /// </summary>
+    private sealed class Carry
+    {
+        private bool _held;
+        private Vector2 _centre;
+        private float _angle;
+
+        public void Step(RaylibHost host)
+        {
+            var dialogs = SafetyQuest.DialogManager.Instance;
+            if (dialogs != null && dialogs.CurrentDialog != null)
+            {
+                dialogs.DestroyDialog();
+                SafetyQuest.GameStateManager.SetState(SafetyQuest.GameStateManager.State.Playing);
+                return;
+            }
+            var cam = Camera.main;
+            if (cam == null) return;
+            if (!_held)
+            {
+                var director = cam.GetComponent<CameraDirector>();
+                if (director != null && director.isBlending) return;
+                var thing = EngineObject.FindObjectsByType<SafetyQuest.Draggable3D>().FirstOrDefault(d => d.GetComponent<Collider>()?.enabled == true);
+                if (thing == null) return;
+                var p = cam.WorldToScreenPoint(thing.transform.position);
+                _centre = new Vector2(p.X, p.Y) + new Vector2(0f, -150f);
+                host.ScriptMouse(new Vector2(p.X, p.Y), true);
+                _held = true;
+                return;
+            }
+            _angle += 0.05f;
+            host.ScriptMouse(_centre + new Vector2(MathF.Cos(_angle), MathF.Sin(_angle)) * 120f, true);
+        }
+    }
+
     private static readonly long DelegateBytes = MeasureDelegate();
 
     /// <summary>What one bound method-group delegate costs on this runtime.</summary>
@@ -328,6 +373,10 @@ public static class SceneRun
         int gcAtStart = 0;
         var clock = Stopwatch.StartNew();
 
+        // The game's own activities open straight from the menu; the samples through their launcher.
+        bool gameScene = GameActivities.Contains(o.scene);
+        bool asked = false;
+        var carry = new Carry();
         var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, Title = "SafetyQuest bench" };
         options.BeforeFrame = (host, n) =>
         {
@@ -355,9 +404,15 @@ public static class SceneRun
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
             lastCpu = ThreadClock.Milliseconds();
             if (frame.Count >= o.frames) RaylibHost.QuitRequested = true;
+            if (gameScene && !asked && SafetyQuest.ManageScenes.instance is { } sceneControl && sceneControl.MainMenuLoaded())
+            {
+                asked = true;
+                sceneControl.LoadScene(o.scene);
+            }
+            if (o.drag && sceneOpen) carry.Step(host);
         };
 
-        SafetyQuest.Samples.Program.Prepare(options, o.scene == SafetyQuest.ManageScenes.MainMenuScene ? null : o.scene);
+        SafetyQuest.Samples.Program.Prepare(options, o.scene == SafetyQuest.ManageScenes.MainMenuScene || gameScene ? null : o.scene);
         using (var host = new RaylibHost(options)) host.Run();
         if (frame.Count == 0) throw new InvalidOperationException($"Scene '{o.scene}' never opened; is it in the samples' launcher list?");
         return new Result
