@@ -113,6 +113,20 @@ public class PrepKitTests : IDisposable
         Assert.DoesNotContain("Flashlight is being dragged.", G.Infos);
     }
 
+    [Fact]
+    public void A_thing_let_go_beside_the_table_comes_to_rest_on_the_floor()
+    {
+        _p.Open();
+        _p.CloseDialogs();
+        var bottle = _p.Thing("WaterBottle");
+        bottle.StartDrag();
+        bottle.Drag(new Vector3(9f, 1f, 1f));
+        bottle.Drop();
+        G.Host.Seconds(3f);
+
+        Assert.InRange(bottle.transform.position.Y, -2.7f, -2f);
+    }
+
     public enum LostRelease { CancelledTouch, ReleasedDuringDialog }
 
     [Theory]
