@@ -2,7 +2,6 @@ using Raylib_cs;
 using SafetyQuest.Platform.Cameras;
 using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Particles;
-using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 using Color = SafetyQuest.Platform.Core.Color;
@@ -185,7 +184,7 @@ internal sealed class RenderService : EngineService
                 Queue(t, DrawKind.Text, t.sortingOrder, camPos);
 
         // Particles test depth against the solid objects but write none, so they come before see-through things.
-        var rlCam = new Camera3D(camPos, camPos + cam.transform.forward, cam.transform.up, cam.fieldOfView,
+        var rlCam = new Camera3D(camPos, camPos + cam.transform.forward, cam.transform.up, cam.viewFieldOfView,
             cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         ScreenEffectsPass.DrawWorldParticles(rlCam);
 
