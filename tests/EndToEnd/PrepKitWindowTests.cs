@@ -136,10 +136,20 @@ public class PrepKitWindowTests
         {
             foreach (var s in Wait(() => ManageScenes.instance != null && ManageScenes.instance!.MainMenuLoaded(), "menu")) yield return s;
             Localization.SelectedLocale = Localization.GetLocale(locale);
-            ManageScenes.instance!.LoadScene("PrepKit");
+            var director = Camera.main!.GetComponent<CameraDirector>()!;
+            // From the menu as a player goes: the activities tent, then the prep kit's stand.
+            foreach (var stand in new[] { "Activities", "PrepKit" })
+            {
+                var menu = EngineObject.FindAnyObjectByType<MenuStateManager>();
+                foreach (var s in Wait(() => menu != null && !director.isBlending && (menu.splashScreen == null || !menu.splashScreen.isPlaying), "menu settled before " + stand)) yield return s;
+                foreach (var s in Pause(0.5f)) yield return s;
+                var thing = EngineObject.FindObjectsByType<Interactable>().First(i => i.gameObject.name == stand && i.GetComponent<BoxCollider>() != null);
+                var box = thing.GetComponent<BoxCollider>()!;
+                foreach (var s in Click(ScreenOf(thing.transform.TransformPoint(box.center)))) yield return s;
+                foreach (var s in Pause(0.3f)) yield return s;
+            }
             foreach (var s in Wait(() => Drags != null, "prep kit scene")) yield return s;
             var drags = Drags!;
-            var director = Camera.main!.GetComponent<CameraDirector>()!;
             foreach (var s in Wait(() => !director.isBlending, "camera on the room")) yield return s;
 
             for (int stage = 0; stage < drags.stageCompleteCount; stage++)
