@@ -20,10 +20,12 @@ public partial class ShippedContentTests
     public static string GameContent => Path.Combine(RepoRoot, "content");
 
     /// <summary>The game's build list as it ships (the tests' own list adds the samples).</summary>
-    public static List<string> ShippedScenes()
+    public static List<string> ShippedScenes() => SceneList(Path.Combine(GameContent, "scenes", "build.yaml"));
+
+    private static List<string> SceneList(string path)
     {
         var names = new List<string>();
-        foreach (var line in File.ReadAllLines(Path.Combine(GameContent, "scenes", "build.yaml")))
+        foreach (var line in File.ReadAllLines(path))
         {
             var m = ListItem().Match(line);
             if (m.Success) names.Add(m.Groups[1].Value);
@@ -49,6 +51,16 @@ public partial class ShippedContentTests
         // Every scene file beside the game is one it can open.
         var files = Directory.GetFiles(Path.Combine(GameContent, "scenes"), "*.yaml").Select(Path.GetFileNameWithoutExtension).Where(n => n != "build");
         Assert.Equal(shipped.Order(), files.Order());
+    }
+
+    [Fact]
+    public void The_samples_list_starts_with_the_game_s_own_list_at_the_same_indexes()
+    {
+        // The tests run on the samples' list; a scene added to the game's list alone would be missing there.
+        var shipped = ShippedScenes();
+        var samples = SceneList(Path.Combine(RepoRoot, "samples", "content", "scenes", "build.yaml"));
+        Assert.Equal(shipped, samples.Take(shipped.Count));
+        Assert.All(samples.Skip(shipped.Count), n => Assert.True(n == "Samples" || n.StartsWith("Demo", StringComparison.Ordinal), n));
     }
 
     [Fact]
