@@ -14,7 +14,7 @@ public class FireSafetyWindowTests
 
     private static MatchingGame? Game => EngineObject.FindAnyObjectByType<MatchingGame>();
 
-    private static ModalDialog? Box => DialogManager.Instance.CurrentDialog;
+    private static ModalDialog? Box => DialogManager.Instance!.CurrentDialog;
 
     private static Vector2 Centre(Component control) => control.GetComponent<RectTransform>()!.GetScreenRect().center;
 
@@ -108,7 +108,7 @@ public class FireSafetyWindowTests
             .Click("yes to the map", () => true, () => Centre(Box!.leftButton!))
             .Step("third right", () => Held(Page() && !Box!.rightButton!.gameObject.activeSelf, 30), shot: Shot("third"))
             .Click("ok wins", () => true, () => Centre(Box!.middleButton!))
-            .Step("award", () => AwardsManager.instance.awardsScreen && Held(true, 90), shot: Shot("award"))
+            .Step("award", () => AwardsManager.instance!.awardsScreen && Held(true, 90), shot: Shot("award"))
             .Click("accept", () => true, () => Centre(EngineObject.FindAnyObjectByType<AwardAnimation>()!.acceptButton!))
             .Step("award shelf", () => Menu != null && Held(!Director.isBlending && ReferenceEquals(Menu.currentView, Menu.awardsView)), shot: Shot("shelf"))
             .Step("end", () => true);

@@ -11,7 +11,7 @@ public sealed class FireSafetyWorld : IDisposable
 
     public MatchingGame Game { get; private set; } = null!;
 
-    public static DialogManager Dialogs => DialogManager.Instance;
+    public static DialogManager Dialogs => DialogManager.Instance!;
 
     public ModalDialog? Box => Dialogs.CurrentDialog;
 
@@ -21,9 +21,9 @@ public sealed class FireSafetyWorld : IDisposable
     public FireSafetyWorld Open(bool expectTutorial = true)
     {
         G.Boot();
-        ManageScenes.instance.LoadScene("FireSafety");
+        ManageScenes.instance!.LoadScene("FireSafety");
         Assert.True(G.Host.RunUntil(() => G.World.Scenes.GetSceneByName("FireSafety")?.isLoaded == true, 2f), "the house did not load");
-        GameEventManager.instance.OnExitMainMenu();
+        GameEventManager.instance!.OnExitMainMenu();
         Game = EngineObject.FindAnyObjectByType<MatchingGame>()!;
         Assert.NotNull(Game);
         if (expectTutorial) Assert.True(G.Host.RunUntil(() => PageShown, 3f), "the tutorial did not show");

@@ -145,7 +145,7 @@ public class MatchingGameTests : IDisposable
         Assert.True(file.fireSafety!.hasCompleted);
         Assert.True(file.fireSafety.awardData.collected);
         Assert.Equal(1, file.fireSafety.timesPlayed);
-        Assert.Equal(3, GameEventManager.instance.menuLoadState);
+        Assert.Equal(3, GameEventManager.instance!.menuLoadState);
         Assert.Empty(_f.G.Errors);
     }
 
@@ -164,7 +164,7 @@ public class MatchingGameTests : IDisposable
         Assert.True(_f.G.Host.RunUntil(() => _f.PageShown && _f.Box!.dialogMessage!.text == Localization.GetString("Shell", "winKey"), 2f), "no well-done dialog");
         Assert.DoesNotContain(_f.G.Infos, m => m.StartsWith("Displaying award for", StringComparison.Ordinal));
         Assert.Equal(saved, File.GetLastWriteTimeUtc(_f.G.SavePath));
-        Assert.Equal(1, GameEventManager.instance.menuLoadState);
+        Assert.Equal(1, GameEventManager.instance!.menuLoadState);
 
         _f.Settle();
         _f.Press("middle");
