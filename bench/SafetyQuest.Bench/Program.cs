@@ -329,8 +329,10 @@ public static class SceneRun
         var clock = Stopwatch.StartNew();
 
         var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, Title = "SafetyQuest bench" };
+        var tour = o.scene == FireSafetyTour.Scene ? new FireSafetyTour() : null;
         options.BeforeFrame = (host, n) =>
         {
+            tour?.Tick(host);
             long now = Stopwatch.GetTimestamp();
             double cpuNow = ThreadClock.Milliseconds();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -357,7 +359,7 @@ public static class SceneRun
             if (frame.Count >= o.frames) RaylibHost.QuitRequested = true;
         };
 
-        SafetyQuest.Samples.Program.Prepare(options, o.scene == SafetyQuest.ManageScenes.MainMenuScene ? null : o.scene);
+        SafetyQuest.Samples.Program.Prepare(options, o.scene == SafetyQuest.ManageScenes.MainMenuScene || tour != null ? null : o.scene);
         using (var host = new RaylibHost(options)) host.Run();
         if (frame.Count == 0) throw new InvalidOperationException($"Scene '{o.scene}' never opened; is it in the samples' launcher list?");
         return new Result

@@ -173,6 +173,25 @@ public class MatchingGameTests : IDisposable
     }
 
     [Fact]
+    public void The_house_allocates_nothing_per_frame_while_the_camera_blends_into_a_room_and_after()
+    {
+        _f.Open();
+        _f.SkipTutorial();
+        _f.Enter("kitchen");
+        _f.Leave();
+        _f.G.Host.Frames(30);
+        _f.Click(_f.View("bedroom").button!);
+        _f.G.Host.Frames(2);
+        Assert.True(FireSafetyWorld.Director.isBlending);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _f.G.Host.Frames(180);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(FireSafetyWorld.Director.isBlending);
+        // The headless host itself makes one empty list a frame (32 bytes) for its fingers; the house adds nothing.
+        Assert.True(bytes <= 180 * 32, bytes + " bytes in 180 frames");
+    }
+
+    [Fact]
     public void The_message_panel_follows_a_change_of_language()
     {
         _f.Open();
