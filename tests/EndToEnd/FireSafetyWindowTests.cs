@@ -61,7 +61,24 @@ public class FireSafetyWindowTests
         bool Live(string cam) => !Director.isBlending && Director.liveCamera?.gameObject.name == cam;
         var fireStand = () => Menu!.minigamesView.menuParent!.transform.Find("Stands/FireSafety")!.gameObject.GetComponent<Interactable>()!;
 
-        var script = new WindowScript()
+        var script = new WindowScript();
+        // Into a room by its button, until the camera has settled there.
+        void Enter(string room, string? shot = null) => script
+            .Click(room, () => true, () => Centre(View(room).button!))
+            .Step("in the " + room, () => Held(Live(char.ToUpperInvariant(room[0]) + room[1..] + "Cam")), shot: shot);
+        // A thing tapped, its question answered, the reply read and closed.
+        void Answer(string thing, string answer, string? questionShot = null, string? replyShot = null, string? afterShot = null) => script
+            .Click("tap the " + thing, () => true, () => Centre(Thing(thing).button!))
+            .Step(thing + " question", () => Held(Page()), shot: questionShot)
+            .Click(answer + " to the " + thing, () => true, () => Centre(answer == "yes" ? Box!.leftButton! : Box!.rightButton!))
+            .Step(thing + " reply", () => Held(Page() && !Box!.rightButton!.gameObject.activeSelf), shot: replyShot)
+            .Click("ok to the " + thing, () => true, () => Centre(Box!.middleButton!))
+            .Step(thing + " done", () => Held(NoPage(), 20), shot: afterShot);
+        void Leave() => script
+            .Click("leave the room", () => true, () => Centre(Game!.exitButton!))
+            .Step("the whole house", () => Held(Live("OverviewCam"), 20));
+
+        script
             .Step("menu", () => Menu != null, () => Localization.SelectedLocale = Localization.GetLocale(locale))
             .Step("home", () => Held(!Director.isBlending && ReferenceEquals(Menu!.currentView, Menu.homeView) && !Menu.splashScreen!.isPlaying))
             .Click("tap activities", () => true, () => OnScreen(Menu!.minigamesInteract!))
@@ -73,36 +90,17 @@ public class FireSafetyWindowTests
             .Click("tutorial next 2", () => true, () => Centre(Box!.rightButton!))
             .Step("tutorial page 3", () => Held(Page(), 30))
             .Click("let's go", () => true, () => Centre(Box!.rightButton!))
-            .Step("the whole house", () => Held(NoPage() && Live("OverviewCam")), shot: Shot("overview"))
-            .Click("kitchen", () => true, () => Centre(View("kitchen").button!))
-            .Step("in the kitchen", () => Held(Live("KitchenCam")), shot: Shot("kitchen"))
-            .Click("tap the extinguisher", () => true, () => Centre(Thing("extinguisher").button!))
-            .Step("question", () => Held(Page()), shot: Shot("question"))
-            .Click("yes", () => true, () => Centre(Box!.leftButton!))
-            .Step("right", () => Held(Page() && !Box!.rightButton!.gameObject.activeSelf), shot: Shot("right"))
-            .Click("ok", () => true, () => Centre(Box!.middleButton!))
-            .Step("kitchen again", () => Held(NoPage(), 20))
-            .Click("tap the matches", () => true, () => Centre(Thing("matches").button!))
-            .Step("matches question", () => Held(Page()))
-            .Click("yes to matches", () => true, () => Centre(Box!.leftButton!))
-            .Step("wrong", () => Held(Page() && !Box!.rightButton!.gameObject.activeSelf), shot: Shot("wrong"))
-            .Click("ok 2", () => true, () => Centre(Box!.middleButton!))
-            .Step("kitchen done", () => Held(NoPage(), 20), shot: Shot("kitchen-after"))
-            .Click("leave the kitchen", () => true, () => Centre(Game!.exitButton!))
-            .Step("the whole house again", () => Held(Live("OverviewCam"), 20))
-            .Click("bedroom", () => true, () => Centre(View("bedroom").button!))
-            .Step("in the bedroom", () => Held(Live("BedroomCam")), shot: Shot("bedroom"))
-            .Click("tap the smoke alarm", () => true, () => Centre(Thing("smokeAlarm").button!))
-            .Step("alarm question", () => Held(Page(), 30))
-            .Click("yes to the alarm", () => true, () => Centre(Box!.leftButton!))
-            .Step("alarm right", () => Held(Page() && !Box!.rightButton!.gameObject.activeSelf, 30))
-            .Click("ok 3", () => true, () => Centre(Box!.middleButton!))
-            .Step("bedroom done", () => Held(NoPage(), 20))
-            // Straight on from the bedroom: the hallway's button shows after a trip through the house.
-            .Click("leave the bedroom", () => true, () => Centre(Game!.exitButton!))
-            .Step("the whole house a third time", () => Held(Live("OverviewCam"), 20))
-            .Click("hallway", () => true, () => Centre(View("hallway").button!))
-            .Step("in the hallway", () => Held(Live("HallwayCam")), shot: Shot("hallway"))
+            .Step("the whole house at first", () => Held(NoPage() && Live("OverviewCam")), shot: Shot("overview"));
+        Enter("kitchen", Shot("kitchen"));
+        Answer("extinguisher", "yes", Shot("question"), Shot("right"));
+        Answer("matches", "yes", replyShot: Shot("wrong"), afterShot: Shot("kitchen-after"));
+        Leave();
+        Enter("bedroom", Shot("bedroom"));
+        Answer("smokeAlarm", "yes");
+        Leave();
+        Enter("hallway", Shot("hallway"));
+        // The third helper: its reply's button carries the win.
+        script
             .Click("tap the escape map", () => true, () => Centre(Thing("escapeMap").button!))
             .Step("map question", () => Held(Page(), 30))
             .Click("yes to the map", () => true, () => Centre(Box!.leftButton!))
@@ -114,14 +112,10 @@ public class FireSafetyWindowTests
             .Step("end", () => true);
         try
         {
-            var options = new WindowOptions { Width = width, Height = height, MaxFrames = 12000 };
-            options.BeforeFrame = (h, f) => script.Tick(h, options, f);
-            using var host = new RaylibHost(options);
-            host.Run();
+            script.Run(new WindowOptions { Width = width, Height = height, MaxFrames = 12000 });
         }
         finally
         {
-            RaylibHost.QuitRequested = false;
             Log.Logged -= OnLog;
             UserData.UseFolder(null);
         }
