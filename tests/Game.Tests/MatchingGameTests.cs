@@ -123,7 +123,7 @@ public class MatchingGameTests : IDisposable
             _f.Enter(room);
             _f.Tap(thing);
             Assert.Equal(FireSafetyWorld.Text("right"), _f.Answer("yes"));
-            Assert.Equal(++found + "/3", Game.progress!.text);
+            Assert.Equal(++found + "/" + Game.totalMatches, Game.progress!.text);
             if (found == 3) return;
             _f.CloseReply();
             _f.Leave();
@@ -170,6 +170,23 @@ public class MatchingGameTests : IDisposable
         _f.Press("middle");
         Assert.True(_f.G.Host.RunUntil(() => _f.G.World.Scenes.GetSceneByName("MainMenu")?.isLoaded == true, 3f), "the well-done dialog did not go back to the menu");
         Assert.Equal(["Launch", "MainMenu"], _f.G.LoadedScenes());
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void The_win_rides_on_the_completion_that_reaches_the_total_and_never_when_the_total_is_out_of_reach(int total, bool wins)
+    {
+        _f.Open();
+        SaveData.fireSafety.hasCompleted = true;
+        SaveData.fireSafety.awardData.collected = true;
+        Game.totalMatches = total;
+        _f.SkipTutorial();
+        FindTheHelpers();
+        _f.Press("middle");
+        bool wellDone = _f.G.Host.RunUntil(() => _f.PageShown && _f.Box!.dialogMessage!.text == Localization.GetString("Shell", "winKey"), 1.5f);
+        Assert.Equal(wins, wellDone);
+        Assert.Equal(3, Game.MatchCount);
     }
 
     [Fact]
