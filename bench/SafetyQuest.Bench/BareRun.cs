@@ -34,6 +34,7 @@ public static unsafe class BareRun
         public Mesh mesh;
         public Material mat;
         public Texture2D tex1;
+        public Texture2D tex2;
         public Vector4 u;
         public string text = "";
         public float[] quads = [];
@@ -164,7 +165,7 @@ public static unsafe class BareRun
                 {
                     var mesh = MeshOf(Enum.Parse<PrimitiveMesh>(t[k++]));
                     var mat = programs[t[k++]];
-                    ops.Add(new Op { kind = Kind.Mesh, mesh = mesh, mat = mat, tex = T(), color = C(), tex1 = T(), m = M() });
+                    ops.Add(new Op { kind = Kind.Mesh, mesh = mesh, mat = mat, tex = T(), color = C(), tex1 = T(), tex2 = T(), m = M() });
                     break;
                 }
                 case "uniform":
@@ -274,6 +275,7 @@ public static unsafe class BareRun
                 mat.Maps[0].Texture = o.tex;
                 mat.Maps[0].Color = o.color;
                 mat.Maps[1].Texture = o.tex1;
+                mat.Maps[2].Texture = o.tex2;
                 Raylib.DrawMesh(o.mesh, mat, o.m);
                 break;
             }

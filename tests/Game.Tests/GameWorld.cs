@@ -10,7 +10,7 @@ public sealed class GameWorld : IDisposable
 {
     private readonly string _data;
 
-    public GameWorld()
+    public GameWorld(string? contentRoot = null)
     {
         ResetStatics();
         _data = Path.Combine(Path.GetTempPath(), "sq-game-" + Guid.NewGuid().ToString("N"));
@@ -18,7 +18,8 @@ public sealed class GameWorld : IDisposable
         UserData.UseFolder(_data);
         Log.WriteToStandardError = false;
         Log.Logged += OnLog;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(contentRoot);
+        DamagedGameNotice.Watch(Host.World);
     }
 
     public HeadlessHost Host { get; }
@@ -58,16 +59,7 @@ public sealed class GameWorld : IDisposable
     public string[] LoadedScenes() => World.Scenes.LoadedScenes.Select(s => s.name).ToArray();
 
     /// <summary>Puts every static of the game back to its start-of-run value.</summary>
-    public static void ResetStatics()
-    {
-        GameStateManager.ResetForNewRun();
-        SaveData.ResetForNewRun();
-        GameEventManager.instance = null!;
-        AwardsManager.instance = null!;
-        ManageScenes.instance = null!;
-        DialogManager.Instance = null!;
-        AudioManager.instance = null!;
-    }
+    public static void ResetStatics() => GameStatics.ResetForNewRun();
 
     private void OnLog(LogEntry e) => Logs.Add(e);
 

@@ -45,6 +45,7 @@ public class AwardAnimation : Behaviour
         awardData = award;
         color = award.color;
         awardName!.text = award.name;
+        awardName.color = ReadableOn(color);
         icon!.sprite = award.sprite;
         ribbon!.color = color;
         rim!.color = color;
@@ -52,10 +53,18 @@ public class AwardAnimation : Behaviour
         rays.color = rays.color.WithAlpha(RaysAlpha);
     }
 
+    /// <summary>The name's colour on a ribbon of this colour: white or the game's ink, whichever stands out more.</summary>
+    public static Color ReadableOn(Color ribbon)
+        => Color.ContrastRatio(Color.white, ribbon) >= Color.ContrastRatio(Ink, ribbon) ? Color.white : Ink;
+
+    /// <summary>The game's dark text colour.</summary>
+    public static readonly Color Ink = new(0x23 / 255f, 0x31 / 255f, 0x4D / 255f);
+
     protected override void Start()
     {
         SetAwardData(awardData!);
-        AwardsManager.instance.awardsScreen = true;
+        if (AwardsManager.instance == null) Log.Error("AwardAnimation: there is no award catalogue, so taps are not held while the pop-up is up.");
+        else AwardsManager.instance.awardsScreen = true;
         acceptButton!.onClick.AddListener(OnAcceptButtonPressed);
         _started = true;
         MarkUp();
@@ -83,11 +92,11 @@ public class AwardAnimation : Behaviour
     {
         if (ending) return;
         var catalogue = AwardsManager.instance;
-        catalogue.awardsScreen = false;
+        if (catalogue != null) catalogue.awardsScreen = false;
         if (_up)
         {
             _up = false;
-            catalogue.PopupGone(this, accepted: true);
+            catalogue?.PopupGone(this, accepted: true);
         }
         animator!.SetTrigger(OutTrigger);
         StartCoroutine(Close());
@@ -97,13 +106,15 @@ public class AwardAnimation : Behaviour
     {
         ending = true;
         yield return new WaitForSeconds(CloseSeconds);
-        if (!ManageScenes.instance.MainMenuLoaded()) ManageScenes.instance.ReturnToMenu();
+        var scenes = ManageScenes.instance;
+        if (scenes == null) Log.Error("AwardAnimation: there is no scene controller, so the pop-up closes without going back to the menu.");
+        else if (!scenes.MainMenuLoaded()) scenes.ReturnToMenu();
         Destroy(gameObject);
     }
 
     private void MarkUp()
     {
-        if (_up) return;
+        if (_up || AwardsManager.instance == null) return;
         _up = true;
         AwardsManager.instance.PopupUp(this);
     }

@@ -63,6 +63,7 @@ public sealed class RaylibHost : GameHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
+        QuickClicks.Install();
         var pacer = Pacer = new FramePacer(_options.VSync, _options.CapFrames, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         Raylib.SetTargetFPS(pacer.TargetFps);
         World.isHeadless = false;
@@ -98,6 +99,7 @@ public sealed class RaylibHost : GameHost
         {
             World.Shutdown();
             RaylibResources.UnloadAll();
+            QuickClicks.Uninstall();
             Raylib.CloseWindow();
             Log.Info("Window closed.");
         }
@@ -118,11 +120,13 @@ public sealed class RaylibHost : GameHost
         World.screenWidth = Raylib.GetScreenWidth();
         World.screenHeight = Raylib.GetScreenHeight();
         var input = World.Input;
+        // A click shorter than a frame reads as held for this frame, so it still makes a press and a release.
+        bool left = QuickClicks.TakePress(0), right = QuickClicks.TakePress(1), middle = QuickClicks.TakePress(2);
         if (_scriptedMouse is { } m) input.SetMouse(m, _scriptedHeld);
         else
         {
-            input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
-                Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
+            input.SetMouse(Raylib.GetMousePosition(), left || Raylib.IsMouseButtonDown(MouseButton.Left),
+                right || Raylib.IsMouseButtonDown(MouseButton.Right), middle || Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
         }
         // The desktop reports the mouse as touch point 0 too; only the mouse path is read here.
         input.BeginTouches();
@@ -143,12 +147,20 @@ public sealed class RaylibHost : GameHost
     ];
 
     private readonly List<Key> _held = new();
+    private readonly HashSet<KeyboardKey> _pressedSincePoll = new();
 
+    /// <summary>
+    /// The keys down now, and those pressed since the last poll even if already released: a tap
+    /// shorter than a frame only shows in raylib's queue of presses. Such a key reads as held this
+    /// frame and released the next, so the game still sees its press.
+    /// </summary>
     private List<Key> HeldKeys()
     {
         _held.Clear();
+        _pressedSincePoll.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedSincePoll.Add((KeyboardKey)k);
         foreach (var (k, rl) in KeyMap)
-            if (Raylib.IsKeyDown(rl)) _held.Add(k);
+            if (Raylib.IsKeyDown(rl) || _pressedSincePoll.Contains(rl)) _held.Add(k);
         return _held;
     }
 

@@ -111,7 +111,7 @@ internal static class Gfx
         if (_rec == null) return;
         unsafe
         {
-            _rec.Op("mesh", kind.ToString(), program, _rec.Tex(mat.Maps[0].Texture), C(mat.Maps[0].Color), _rec.Tex(mat.Maps[1].Texture), M(transform));
+            _rec.Op("mesh", kind.ToString(), program, _rec.Tex(mat.Maps[0].Texture), C(mat.Maps[0].Color), _rec.Tex(mat.Maps[1].Texture), _rec.Tex(mat.Maps[2].Texture), M(transform));
         }
     }
 

@@ -32,7 +32,7 @@ internal sealed unsafe class RenderGpu
     private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<PrimitiveMesh>().Length];
     private readonly bool[] _uploaded = new bool[Enum.GetValues<PrimitiveMesh>().Length];
     private readonly bool _meshOk, _spriteOk;
-    private readonly int _mUvMain, _mUvDetail, _mLightDir, _mLightColor, _mAmbient, _mLit, _mUseDetail;
+    private readonly int _mUvMain, _mUvDetail, _mUvBump, _mLightDir, _mLightColor, _mAmbient, _mLit, _mUseDetail, _mUseBump;
     private readonly int _sUvMain, _sShear;
 
     public readonly RlTexture White;
@@ -50,6 +50,8 @@ internal sealed unsafe class RenderGpu
         _mAmbient = Raylib.GetShaderLocation(ms, "ambientColor");
         _mLit = Raylib.GetShaderLocation(ms, "lit");
         _mUseDetail = Raylib.GetShaderLocation(ms, "useDetail");
+        _mUvBump = Raylib.GetShaderLocation(ms, "uvBump");
+        _mUseBump = Raylib.GetShaderLocation(ms, "useBump");
         var ss = _spriteMat.Shader;
         _sUvMain = Raylib.GetShaderLocation(ss, "uvMain");
         _sShear = Raylib.GetShaderLocation(ss, "shear");
@@ -101,7 +103,7 @@ internal sealed unsafe class RenderGpu
     }
 
     public void DrawMeshProgram(PrimitiveMesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain,
-        RlTexture detail, Vector4 uvDetail, bool useDetail, bool lit)
+        RlTexture detail, Vector4 uvDetail, bool useDetail, RlTexture bump, Vector4 uvBump, bool useBump, bool lit)
     {
         if (!_meshOk)
         {
@@ -112,10 +114,13 @@ internal sealed unsafe class RenderGpu
         mat.Maps[0].Texture = tex;
         mat.Maps[0].Color = RaylibResources.ToRl(color);
         mat.Maps[1].Texture = detail;
+        mat.Maps[2].Texture = bump;
         var s = mat.Shader;
         Gfx.Uniform(s, "mesh", _mUvMain, uvMain);
         Gfx.Uniform(s, "mesh", _mUvDetail, uvDetail);
         Gfx.Uniform(s, "mesh", _mUseDetail, useDetail ? 1f : 0f);
+        Gfx.Uniform(s, "mesh", _mUvBump, uvBump);
+        Gfx.Uniform(s, "mesh", _mUseBump, useBump ? 1f : 0f);
         Gfx.Uniform(s, "mesh", _mLit, lit ? 1f : 0f);
         Gfx.Mesh(mesh, Mesh(mesh), mat, "mesh", CameraMath.ToRaylib(model));
     }

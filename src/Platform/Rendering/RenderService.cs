@@ -175,7 +175,7 @@ internal sealed class RenderService : EngineService
                 Queue(t, DrawKind.Text, t.sortingOrder, camPos);
 
         // Particles test depth against the solid objects but write none, so they come before see-through things.
-        var rlCam = new Camera3D(camPos, camPos + cam.transform.forward, cam.transform.up, cam.fieldOfView,
+        var rlCam = new Camera3D(camPos, camPos + cam.transform.forward, cam.transform.up, cam.viewFieldOfView,
             cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         ParticleDrawing.DrawWorldParticles(rlCam);
 
@@ -267,20 +267,21 @@ internal sealed class RenderService : EngineService
             gpu.DrawSpriteProgram(meshKind, model, gpuTex, color, uvMain, ShearOf(mat));
             return;
         }
-        RlTexture detail = gpu.White;
-        var uvDetail = new Vector4(1, 1, 0, 0);
-        bool useDetail = false;
-        if (mat != null)
-        {
-            var d = mat.GetTexture(ShaderProperties.DetailAlbedoMap);
-            if (d != null)
-            {
-                detail = d.GetGpuTexture();
-                useDetail = true;
-                uvDetail = UvRect(mat.GetTextureScale(ShaderProperties.DetailAlbedoMap), mat.GetTextureOffset(ShaderProperties.DetailAlbedoMap));
-            }
-        }
-        gpu.DrawMeshProgram(meshKind, model, gpuTex, color, uvMain, detail, uvDetail, useDetail, kind == ShaderKind.Lit);
+        bool useDetail = Slot(mat, ShaderProperties.DetailAlbedoMap, gpu, out var detail, out var uvDetail);
+        bool useBump = kind == ShaderKind.Lit & Slot(mat, ShaderProperties.BumpMap, gpu, out var bump, out var uvBump);
+        gpu.DrawMeshProgram(meshKind, model, gpuTex, color, uvMain, detail, uvDetail, useDetail, bump, uvBump, useBump, kind == ShaderKind.Lit);
+    }
+
+    /// <summary>A material's named texture with its tiling and offset; white and false when it has none.</summary>
+    private static bool Slot(Material? mat, string name, RenderGpu gpu, out RlTexture tex, out Vector4 uv)
+    {
+        tex = gpu.White;
+        uv = new Vector4(1, 1, 0, 0);
+        var t = mat?.GetTexture(name);
+        if (t == null) return false;
+        tex = t.GetGpuTexture();
+        uv = UvRect(mat!.GetTextureScale(name), mat.GetTextureOffset(name));
+        return true;
     }
 
     private static void DrawSprite(SpriteRenderer r, RenderGpu gpu)
