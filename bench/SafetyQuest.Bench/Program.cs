@@ -272,7 +272,7 @@ public static class Report
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"{o.width}x{o.height}, {o.repeat} alternating runs of {o.frames} measured frames each, after {o.warmupSeconds:0.#} s of warm-up"));
         Console.WriteLine();
-        Console.WriteLine("| scene | frame ms engine | frame ms bare replay | ratio (< 1.3) | CPU ms engine | CPU ms bare | CPU beyond bare (< 1 ms) | p95 / median (< 1.2) | draw calls | bytes / frame |");
+        Console.WriteLine("| scene | frame ms engine | frame ms bare replay | ratio (< 1.3) | CPU ms engine | CPU ms bare | CPU beyond bare (< 1 ms) | p95 / median (< 1.2) | draw calls | bytes / frame (median, mean, max) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (scene, scenes, bares) in rows)
         {
@@ -282,7 +282,7 @@ public static class Report
             var cpuDiffs = scenes.Zip(bares, (x, y) => Result.Median(x.cpuMs) - Result.Median(y.cpuMs)).ToArray();
             double p95 = Result.Percentile(e.frameMs, 0.95) / fe;
             Console.WriteLine(string.Create(inv,
-                $"| {scene} | {fe:0.00} | {fb:0.00} | {fe / fb:0.00} | {Result.Median(e.cpuMs):0.00} | {Result.Median(b.cpuMs):0.00} | {Result.Median(cpuDiffs):0.00} | {p95:0.00} | {Result.Median(e.drawCalls):0} | {e.allocBytes.Average():0.#} |"));
+                $"| {scene} | {fe:0.00} | {fb:0.00} | {fe / fb:0.00} | {Result.Median(e.cpuMs):0.00} | {Result.Median(b.cpuMs):0.00} | {Result.Median(cpuDiffs):0.00} | {p95:0.00} | {Result.Median(e.drawCalls):0} | {Result.Median(e.allocBytes):0}, {e.allocBytes.Average():0.#}, {e.allocBytes.Max():0} |"));
         }
     }
 

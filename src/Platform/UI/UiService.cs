@@ -102,10 +102,39 @@ internal sealed class UiService : EngineService
     // A graphic that fails to draw is reported once, not every frame.
     private readonly HashSet<Graphic> _failed = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Draws a root canvas's tree in hierarchy order: its graphics and the screen items under it.</summary>
-    internal void DrawCanvas(Canvas canvas, in ScreenPlace place) => DrawTree(canvas.transform, place);
+    /// <summary>
+    /// Draws a root canvas's tree as in hierarchy order: its graphics and the screen items under it.
+    /// Graphics are gathered first and drawn grouped by texture where nothing between them overlaps,
+    /// so a row of buttons with labels takes two texture changes, not two per button.
+    /// </summary>
+    internal void DrawCanvas(Canvas canvas, in ScreenPlace place)
+    {
+        _batch.Clear();
+        Gather(canvas.transform);
+        UiBatch.Order(_batch);
+        for (int i = 0; i < _batch.Count; i++)
+        {
+            var e = _batch[i];
+            if (e.graphic is { } g)
+            {
+                try { g.Draw(); }
+                catch (Exception ex)
+                {
+                    if (_failed.Add(g)) Log.Exception(ex, $"{g.GetType().Name}.Draw on '{g.gameObject.name}'");
+                }
+            }
+            else if (e.item is { } item)
+            {
+                try { item.DrawOnScreen(place); }
+                catch (Exception ex) { world.GetService<ScreenPass>().ReportOnce(item, ex); }
+            }
+        }
+        _batch.Clear();
+    }
 
-    private void DrawTree(Transform t, in ScreenPlace place)
+    private readonly List<UiBatch.Entry> _batch = new();
+
+    private void Gather(Transform t)
     {
         var comps = t.gameObject.AllComponents;
         for (int i = 0; i < comps.Count; i++)
@@ -114,20 +143,24 @@ internal sealed class UiService : EngineService
             if (c is Graphic g)
             {
                 if (!g.isActiveAndEnabled) continue;
-                try { g.Draw(); }
-                catch (Exception e)
+                uint texture;
+                Rect bounds;
+                try { texture = UiDraw.BatchKey(g, out bounds); }
+                catch (Exception ex)
                 {
-                    if (_failed.Add(g)) Log.Exception(e, $"{g.GetType().Name}.Draw on '{g.gameObject.name}'");
+                    if (_failed.Add(g)) Log.Exception(ex, $"{g.GetType().Name}.Draw on '{g.gameObject.name}'");
+                    continue;
                 }
+                _batch.Add(new UiBatch.Entry { graphic = g, texture = texture, bounds = bounds, index = _batch.Count });
             }
             else if (c is IScreenLayer { isContainer: false } item && c is Behaviour { isActiveAndEnabled: true })
             {
-                try { item.DrawOnScreen(place); }
-                catch (Exception e) { world.GetService<ScreenPass>().ReportOnce(item, e); }
+                // Particles and the like may reach anywhere: nothing moves across them.
+                _batch.Add(new UiBatch.Entry { item = item, texture = 0, bounds = UiBatch.Everywhere, index = _batch.Count });
             }
         }
         var children = t.children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].gameObject.activeSelf) DrawTree(children[i], place);
+            if (children[i].gameObject.activeSelf) Gather(children[i]);
     }
 }
