@@ -396,6 +396,7 @@ public static class SceneRun
         double warmupEnd = -1;
         int gcAtStart = 0;
         bool settingsOpened = false, recorded = false;
+        int recordedAt = 0;
         using var types = o.allocTypes ? new AllocationTypes() : null;
         var clock = Stopwatch.StartNew();
 
@@ -415,13 +416,14 @@ public static class SceneRun
                 settingsOpened = true;
             }
             if (warmupEnd < 0 && sceneOpen) warmupEnd = clock.Elapsed.TotalSeconds + o.warmupSeconds;
-            bool measuring = warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd;
-            // The frame is recorded just before measuring starts, so writing it down is not measured.
+            // The frame is recorded before measuring starts, so writing it down is not measured.
             if (!recorded && warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd - 0.25)
             {
                 recorded = true;
+                recordedAt = n;
                 if (o.record != null) FrameRecording.RecordNextFrame(o.record);
             }
+            bool measuring = warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd && recorded && n > recordedAt + 1;
             if (measuring && frame.Count == 0 && gcAtStart == 0) gcAtStart = GC.CollectionCount(0) + 1;
             if (types != null) types.measuring = measuring;
             if (measuring && last != 0 && probe.frameEnd != 0)
