@@ -47,7 +47,8 @@ public static class Program
             double first = added[0].cpu / added[0].controls, last = added[^1].cpu / added[^1].controls;
             Console.WriteLine(string.Format(inv, "CPU per control at {0} controls over that at {1}: {2:0.00} (linear: about 1)", added[^1].controls, added[0].controls, last / first));
         }
-        Console.WriteLine(ok ? "within the 60 fps budget at 50 controls, no allocation per frame from the canvas" : "OVER BUDGET or allocating");
+        string budget = scales.Contains(1) ? "within the 60 fps budget at 50 controls, " : "";
+        Console.WriteLine(ok ? budget + "no allocation per frame from the canvas" : "OVER BUDGET or allocating");
         return ok ? 0 : 1;
     }
 
