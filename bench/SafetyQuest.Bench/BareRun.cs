@@ -52,7 +52,8 @@ public static unsafe class BareRun
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "bare raylib bench");
-        Raylib.SetTargetFPS(0);
+        // SAFETYQUEST_BENCH_FPS=60 holds the replay to a frame rate, to weigh an idle window's whole cost.
+        Raylib.SetTargetFPS(int.TryParse(Environment.GetEnvironmentVariable("SAFETYQUEST_BENCH_FPS"), out var fps) ? fps : 0);
 
         var shaders = typeof(Camera).Assembly.GetType("SafetyQuest.Platform.Rendering.Shaders")!;
         string Src(string f) => (string)shaders.GetField(f)!.GetRawConstantValue()!;

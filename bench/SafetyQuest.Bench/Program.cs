@@ -276,7 +276,7 @@ public static class Report
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"{o.width}x{o.height}, {o.repeat} alternating runs of {o.frames} measured frames each, after {o.warmupSeconds:0.#} s of warm-up"));
         Console.WriteLine();
-        Console.WriteLine("| scene | frame ms engine | frame ms bare replay | ratio (< 1.3) | CPU ms engine | CPU ms bare | CPU beyond bare (< 1 ms) | p95 / median (< 1.2) | draw calls | bytes / frame |");
+        Console.WriteLine("| scene | frame ms engine | frame ms bare replay | ratio (< 1.3) | CPU ms engine | CPU ms bare | CPU beyond bare (< 1 ms) | p95 / median (< 1.2) | draw calls | bytes / frame (median, mean, max) |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (scene, scenes, bares) in rows)
         {
@@ -286,7 +286,7 @@ public static class Report
             var cpuDiffs = scenes.Zip(bares, (x, y) => Result.Median(x.cpuMs) - Result.Median(y.cpuMs)).ToArray();
             double p95 = Result.Percentile(e.frameMs, 0.95) / fe;
             Console.WriteLine(string.Create(inv,
-                $"| {scene} | {fe:0.00} | {fb:0.00} | {fe / fb:0.00} | {Result.Median(e.cpuMs):0.00} | {Result.Median(b.cpuMs):0.00} | {Result.Median(cpuDiffs):0.00} | {p95:0.00} | {Result.Median(e.drawCalls):0} | {e.allocBytes.Average():0.#} |"));
+                $"| {scene} | {fe:0.00} | {fb:0.00} | {fe / fb:0.00} | {Result.Median(e.cpuMs):0.00} | {Result.Median(b.cpuMs):0.00} | {Result.Median(cpuDiffs):0.00} | {p95:0.00} | {Result.Median(e.drawCalls):0} | {Result.Median(e.allocBytes):0}, {e.allocBytes.Average():0.#}, {e.allocBytes.Max():0} |"));
         }
     }
 
@@ -440,6 +440,7 @@ public static class SceneRun
         double warmupEnd = -1;
         int gcAtStart = 0;
         bool settingsOpened = false, recorded = false;
+        int recordedAt = 0;
         using var types = o.allocTypes ? new AllocationTypes() : null;
         var clock = Stopwatch.StartNew();
 
@@ -464,13 +465,14 @@ public static class SceneRun
                 settingsOpened = true;
             }
             if (warmupEnd < 0 && sceneOpen) warmupEnd = clock.Elapsed.TotalSeconds + o.warmupSeconds;
-            bool measuring = warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd;
-            // The frame is recorded just before measuring starts, so writing it down is not measured.
+            // The frame is recorded before measuring starts, so writing it down is not measured.
             if (!recorded && warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd - 0.25)
             {
                 recorded = true;
+                recordedAt = n;
                 if (o.record != null) FrameRecording.RecordNextFrame(o.record);
             }
+            bool measuring = warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd && recorded && n > recordedAt + 1;
             if (measuring && frame.Count == 0 && gcAtStart == 0) gcAtStart = GC.CollectionCount(0) + 1;
             if (types != null) types.measuring = measuring;
             if (measuring && last != 0 && probe.frameEnd != 0)

@@ -6,65 +6,54 @@ using RlColor = Raylib_cs.Color;
 namespace SafetyQuest.Platform.Particles;
 
 /// <summary>
-/// Draws screen-space shapes and particles over the frame. The soft dot every particle is drawn
-/// with is made on the first draw, so the headless host never needs it.
+/// Draws particles: world-space ones as quads facing the camera in the 3D pass, screen-space ones
+/// when the screen pass reaches their emitter. Each particle is the emitter's sprite, or a soft dot
+/// made on the first draw, so the headless host never needs it.
 /// </summary>
-public sealed class ScreenEffectsPass : EngineService
+public static class ParticleDrawing
 {
-    private readonly ActiveList<ScreenShape> _shapes = new();
-
-    /// <summary>Over the scene and the canvases, under the plain screen labels.</summary>
-    public override int DrawOrder => 900;
-
-    internal void AddShape(ScreenShape s) => _shapes.Add(s);
-
-    internal void RemoveShape(ScreenShape s) => _shapes.Remove(s);
-
-    protected internal override void Draw()
+    /// <summary>One screen-space emitter's particles: in its canvas's pixels when under a canvas, else in reference pixels.</summary>
+    internal static void DrawScreen(ParticleEmitter e, in ScreenPlace place)
     {
-        float sx = world.screenWidth / 1920f;
-        float sy = world.screenHeight / 1080f;
-        float size = MathF.Min(sx, sy);
-        foreach (var s in _shapes.Snapshot())
+        if (e.space != ParticleSpace.Screen || e.particleCount == 0) return;
+        var w = World.Current;
+        float sx, sy, size;
+        if (place.inCanvas) sx = sy = size = place.scale;
+        else
         {
-            if (!s.isActiveAndEnabled || s.color.a <= 0f) continue;
-            var p = s.transform.position;
-            var scale = s.transform.lossyScale;
-            float w = s.size.X * MathF.Abs(scale.X) * size;
-            float h = s.size.Y * MathF.Abs(scale.Y) * size;
-            if (w < 0.5f || h < 0.5f) continue;
-            var centre = new Vector2(p.X * sx, p.Y * sy);
-            var rl = RaylibResources.ToRl(s.color);
-            switch (s.shape)
-            {
-                case ScreenShapeKind.Circle:
-                    Gfx.Circle(centre, MathF.Min(w, h) / 2f, rl);
-                    break;
-                case ScreenShapeKind.Rectangle:
-                    Gfx.RectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2f, h / 2f), s.transform.eulerAngles.Z, rl);
-                    break;
-                default:
-                    Gfx.RectangleRounded(new Rectangle(centre.X - w / 2f, centre.Y - h / 2f, w, h), Math.Clamp(s.roundness, 0f, 1f), 12, rl);
-                    break;
-            }
+            sx = w.screenWidth / 1920f;
+            sy = w.screenHeight / 1080f;
+            size = MathF.Min(sx, sy);
         }
+        var tex = TextureOf(e, out var src);
+        float aspect = src.Height > 0f ? src.Width / src.Height : 1f;
+        for (int i = 0; i < e.particleCount; i++)
+        {
+            ref var p = ref e.particles[i];
+            float d = e.SizeOf(p) * size;
+            if (d < 0.5f) continue;
+            // The size is the particle's height; a sprite keeps its proportions.
+            float dw = d * aspect;
+            var dst = new Rectangle(p.position.X * sx, p.position.Y * sy, dw, d);
+            Gfx.TexturePro(tex, src, dst, new Vector2(dw / 2f, d / 2f), 0f, RaylibResources.ToRl(e.ColorOf(p)));
+        }
+    }
 
-        var particles = world.FindService<ParticleService>();
-        if (particles == null) return;
-        var dot = ParticleTexture.Get();
-        var src = new Rectangle(0, 0, dot.Width, dot.Height);
-        foreach (var e in particles.Emitters.Snapshot())
+    /// <summary>The emitter's picture and the part of it to draw: its sprite, else the soft dot.</summary>
+    private static Texture2D TextureOf(ParticleEmitter e, out Rectangle src)
+    {
+        if (e.sprite is { } sprite)
         {
-            if (!e.isActiveAndEnabled || e.space != ParticleSpace.Screen || e.particleCount == 0) continue;
-            for (int i = 0; i < e.particleCount; i++)
+            var t = sprite.GetTexture();
+            if (t.Id != 0)
             {
-                ref var p = ref e.particles[i];
-                float d = e.SizeOf(p) * size;
-                if (d < 0.5f) continue;
-                var dst = new Rectangle(p.position.X * sx, p.position.Y * sy, d, d);
-                Gfx.TexturePro(dot, src, dst, new Vector2(d / 2f, d / 2f), 0f, RaylibResources.ToRl(e.ColorOf(p)));
+                src = new Rectangle(0, 0, t.Width, t.Height);
+                return t;
             }
         }
+        var dot = ParticleTexture.Get();
+        src = new Rectangle(0, 0, dot.Width, dot.Height);
+        return dot;
     }
 
     /// <summary>
@@ -76,8 +65,6 @@ public sealed class ScreenEffectsPass : EngineService
         if (!World.HasCurrent) return;
         var particles = World.Current.FindService<ParticleService>();
         if (particles == null || particles.Emitters.Count == 0) return;
-        var dot = ParticleTexture.Get();
-        var src = new Rectangle(0, 0, dot.Width, dot.Height);
         var up = Vector3.Normalize(camera.Up);
         // Soft edges must not hide the particles behind them: test depth, but do not write it.
         Gfx.Flush();
@@ -85,13 +72,15 @@ public sealed class ScreenEffectsPass : EngineService
         foreach (var e in particles.Emitters.Snapshot())
         {
             if (!e.isActiveAndEnabled || e.space != ParticleSpace.World || e.particleCount == 0) continue;
+            var tex = TextureOf(e, out var src);
+            float aspect = src.Height > 0f ? src.Width / src.Height : 1f;
             for (int i = 0; i < e.particleCount; i++)
             {
                 ref var p = ref e.particles[i];
                 float d = e.SizeOf(p);
                 if (d <= 0f) continue;
-                var quad = new Vector2(d, d);
-                Gfx.Billboard(camera, dot, src, p.position, up, quad, quad / 2f, 0f, RaylibResources.ToRl(e.ColorOf(p)));
+                var quad = new Vector2(d * aspect, d);
+                Gfx.Billboard(camera, tex, src, p.position, up, quad, quad / 2f, 0f, RaylibResources.ToRl(e.ColorOf(p)));
             }
         }
         Gfx.Flush();

@@ -1,4 +1,5 @@
 using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 
 namespace SafetyQuest.Platform.Particles;
 
@@ -8,8 +9,10 @@ public enum ParticleSpace
     /// <summary>World units, drawn as camera-facing quads by the 3D pass.</summary>
     World,
     /// <summary>
-    /// Screen reference pixels (1920x1080, origin top-left, y down), drawn over everything else;
-    /// the emitter's world position is read as a point in those pixels.
+    /// Screen pixels, origin top-left, y down. Under a canvas: that canvas's pixels, drawn with the
+    /// canvas in hierarchy order, so a burst from a button lands on the button on every window shape.
+    /// On its own: 1920x1080 reference pixels (the emitter's world position is read as a point in
+    /// those), drawn among the canvases by <see cref="ParticleEmitter.sortingOrder"/>.
     /// </summary>
     Screen,
 }
@@ -20,7 +23,7 @@ public enum ParticleSpace
 /// are kept in a fixed pool, so a running effect allocates nothing. Simulated on scaled time in
 /// the headless host too; only drawing needs the window.
 /// </summary>
-public sealed class ParticleEmitter : Behaviour
+public sealed class ParticleEmitter : Behaviour, IScreenLayer
 {
     public bool playOnAwake = true;
 
@@ -62,6 +65,19 @@ public sealed class ParticleEmitter : Behaviour
     public int maxParticles = 200;
 
     public ParticleSpace space = ParticleSpace.World;
+
+    /// <summary>The picture each particle is (a star, a bit of confetti, a sparkle); none draws a soft dot.
+    /// The size is the picture's height; it keeps its proportions and takes the particle's colour as a tint.</summary>
+    public Sprite? sprite;
+
+    /// <summary>Screen space on its own: where the particles go among the canvases.</summary>
+    public int sortingOrder;
+
+    int IScreenLayer.sortingOrder => sortingOrder;
+    bool IScreenLayer.isContainer => false;
+    Component IScreenLayer.component => this;
+
+    void IScreenLayer.DrawOnScreen(in ScreenPlace place) => ParticleDrawing.DrawScreen(this, place);
 
     /// <summary>Seed of the emitter's randomness (0: a new one each run).</summary>
     public int seed;
@@ -117,7 +133,7 @@ public sealed class ParticleEmitter : Behaviour
         EnsurePool();
         if (count <= 0) return;
         _playing = true;
-        var origin = transform.position;
+        var origin = EmitOrigin();
         var rotation = transform.rotation;
         var axis = direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : Vector3.UnitY;
         if (space == ParticleSpace.World) axis = Vector3.Transform(axis, rotation);
@@ -131,19 +147,31 @@ public sealed class ParticleEmitter : Behaviour
         }
     }
 
+    /// <summary>Where particles start: the emitter's position, in its canvas's pixels when it is under one.</summary>
+    private Vector3 EmitOrigin()
+    {
+        var p = transform.position;
+        if (space != ParticleSpace.Screen) return p;
+        // Under a canvas the world position is in window pixels; its particles live in the canvas's.
+        var canvas = ScreenPass.RootContainerOf(this);
+        if (canvas == null) return p;
+        float s = canvas.pixelScale;
+        return s > 0f ? new Vector3(p.X / s, p.Y / s, 0f) : p;
+    }
+
     protected internal override void Awake() => EnsurePool();
 
     protected internal override void OnEnable()
     {
         World.Current.GetService<ParticleService>().Add(this);
-        // Screen-space particles are drawn by the screen effects pass, which must exist to draw them.
-        World.Current.GetService<ScreenEffectsPass>();
+        World.Current.GetService<ScreenPass>().Add(this);
         if (playOnAwake) Play();
     }
 
     protected internal override void OnDisable()
     {
         World.Current.GetService<ParticleService>().Remove(this);
+        World.Current.GetService<ScreenPass>().Remove(this);
         Stop(clear: true);
     }
 

@@ -59,7 +59,7 @@ public static class Fonts
 /// A line of text on the screen, placed in 1920x1080 reference pixels and scaled with the window.
 /// Used for simple overlays; full UI text lives on canvases.
 /// </summary>
-public sealed class ScreenLabel : Behaviour
+public sealed class ScreenLabel : Behaviour, IScreenLayer
 {
     public string text = "";
     public Vector2 position = new(960, 540);
@@ -68,40 +68,28 @@ public sealed class ScreenLabel : Behaviour
     public bool bold = true;
     public bool centered = true;
 
-    protected internal override void OnEnable() => world.GetService<LabelPass>().Add(this);
+    /// <summary>Where the label goes among the canvases (under a canvas it draws with it, in hierarchy order).</summary>
+    public int sortingOrder;
 
-    protected internal override void OnDisable() => world.GetService<LabelPass>().Remove(this);
+    int IScreenLayer.sortingOrder => sortingOrder;
+    bool IScreenLayer.isContainer => false;
+    Component IScreenLayer.component => this;
+
+    protected internal override void OnEnable() => world.GetService<ScreenPass>().Add(this);
+
+    protected internal override void OnDisable() => world.GetService<ScreenPass>().Remove(this);
 
     private static World world => World.Current;
-}
 
-internal sealed class LabelPass : EngineService
-{
-    private readonly List<ScreenLabel> _labels = new();
-
-    public override int DrawOrder => 1000;
-
-    public void Add(ScreenLabel l) => _labels.Add(l);
-
-    public void Remove(ScreenLabel l) => _labels.Remove(l);
-
-    protected internal override void Draw()
+    void IScreenLayer.DrawOnScreen(in ScreenPlace place)
     {
-        if (_labels.Count == 0) return;
-        float scale = MathF.Min(world.screenWidth / 1920f, world.screenHeight / 1080f);
-        foreach (var l in _labels)
-        {
-            var font = Fonts.Get(l.bold ? "Bold" : "Regular");
-            float size = l.size * scale;
-            var pos = new Vector2(l.position.X * world.screenWidth / 1920f, l.position.Y * world.screenHeight / 1080f);
-            if (l.centered)
-            {
-                var m = Raylib.MeasureTextEx(font, l.text, size, 0f);
-                pos -= m / 2f;
-            }
-            Gfx.TextEx(font, l.text, pos, size, 0f, RaylibHostColor(l.color));
-        }
+        if (string.IsNullOrEmpty(text)) return;
+        var w = world;
+        float scale = MathF.Min(w.screenWidth / 1920f, w.screenHeight / 1080f);
+        var font = Fonts.Get(bold ? "Bold" : "Regular");
+        float px = size * scale;
+        var pos = new Vector2(position.X * w.screenWidth / 1920f, position.Y * w.screenHeight / 1080f);
+        if (centered) pos -= Raylib.MeasureTextEx(font, text, px, 0f) / 2f;
+        Gfx.TextEx(font, text, pos, px, 0f, RaylibResources.ToRl(color));
     }
-
-    private static Raylib_cs.Color RaylibHostColor(Color c) => RaylibResources.ToRl(c);
 }

@@ -177,7 +177,7 @@ internal sealed class RenderService : EngineService
         // Particles test depth against the solid objects but write none, so they come before see-through things.
         var rlCam = new Camera3D(camPos, camPos + cam.transform.forward, cam.transform.up, cam.viewFieldOfView,
             cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
-        ScreenEffectsPass.DrawWorldParticles(rlCam);
+        ParticleDrawing.DrawWorldParticles(rlCam);
 
         if (_itemCount > 0)
         {

@@ -1,4 +1,5 @@
 using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 
 namespace SafetyQuest.Platform.UI;
 
@@ -14,12 +15,13 @@ namespace SafetyQuest.Platform.UI;
 /// shape: what must be whole (a panel, a corner button) never leaves the window.
 /// </para>
 /// <para>
-/// Canvases draw after the 3D pass, lowest <see cref="sortingOrder"/> first; within a canvas, objects
-/// draw in hierarchy order, so later siblings are on top. A canvas under another canvas is part of
-/// the outer one.
+/// Canvases draw after the 3D pass, lowest <see cref="sortingOrder"/> first, with the loose screen
+/// items (labels, shapes, screen particles, on-screen video) by their own sorting orders; within a
+/// canvas, objects draw in hierarchy order, so later siblings are on top, and screen items under it
+/// draw in that order too. A canvas under another canvas is part of the outer one.
 /// </para>
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, IScreenContainer
 {
     public Vector2 referenceResolution = new(1920f, 1080f);
 
@@ -70,11 +72,24 @@ public sealed class Canvas : Behaviour
 
     protected internal override void Awake() => _ = rectTransform;
 
-    protected internal override void OnEnable() => UiService.Get().Register(this);
+    int IScreenLayer.sortingOrder => sortingOrder;
+    bool IScreenLayer.isContainer => true;
+    Component IScreenLayer.component => this;
+    float IScreenContainer.pixelScale => scaleFactor;
+    bool IScreenContainer.isRootContainer => isRootCanvas;
+
+    void IScreenLayer.DrawOnScreen(in ScreenPlace place) => UiService.Get().DrawCanvas(this, place);
+
+    protected internal override void OnEnable()
+    {
+        UiService.Get().Register(this);
+        World.Current.GetService<ScreenPass>().Add(this);
+    }
 
     protected internal override void OnDisable()
     {
         UiService.Get().Unregister(this);
+        World.Current.GetService<ScreenPass>().Remove(this);
         if (_rect != null) _rect.drivenByCanvas = false;
     }
 

@@ -33,6 +33,54 @@ internal static class UiDraw
         public bool Upright => MathF.Abs(degrees) < 0.01f;
     }
 
+    /// <summary>
+    /// The texture a graphic draws with (0 when it mixes textures) and the window area it covers,
+    /// for grouping a canvas's draws by texture.
+    /// </summary>
+    public static uint BatchKey(Graphic g, out Rect bounds)
+    {
+        var m = g.transform.localToWorldMatrix;
+        var r = g.rectTransform.rect;
+        float x0 = r.x, y0 = r.y, x1 = r.xMax, y1 = r.yMax;
+        uint texture;
+        if (g is Text text)
+        {
+            // Glyphs can reach past the rectangle (overflow, descenders): cover them too.
+            var info = text.textInfo;
+            int n = Math.Min(info.characterCount, Math.Max(0, text.maxVisibleCharacters));
+            bool regular = false, bold = false;
+            var chars = info.characterInfo;
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var c = ref chars[i];
+                if (!c.isVisible) continue;
+                if (c.style == FontStyle.Bold) bold = true;
+                else regular = true;
+                x0 = MathF.Min(x0, c.rect.x);
+                y0 = MathF.Min(y0, c.rect.y);
+                x1 = MathF.Max(x1, c.rect.x + c.rect.width);
+                y1 = MathF.Max(y1, c.rect.y + c.rect.height);
+            }
+            texture = regular && bold ? 0 : bold ? Fonts.Get("Bold").Texture.Id : Fonts.Get("Regular").Texture.Id;
+            if (!FontFace.Get(bold ? FontStyle.Bold : FontStyle.Normal).fromFile) texture = 0;
+        }
+        else
+        {
+            var sprite = (g as Image)?.activeSprite;
+            uint id = sprite != null ? sprite.GetTexture().Id : 0;
+            texture = id != 0 ? id : Rlgl.GetTextureIdDefault();
+        }
+        var a = Vector2.Transform(new Vector2(x0, y0), m);
+        var b = Vector2.Transform(new Vector2(x1, y0), m);
+        var c2 = Vector2.Transform(new Vector2(x0, y1), m);
+        var d = Vector2.Transform(new Vector2(x1, y1), m);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c2.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c2.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c2.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c2.Y, d.Y));
+        // A pixel of margin: antialiased edges and rounding must not make neighbours look apart.
+        bounds = new Rect(minX - 1f, minY - 1f, maxX - minX + 2f, maxY - minY + 2f);
+        return texture;
+    }
+
     private static readonly HashSet<Sprite> WarnedSprites = new(ReferenceEqualityComparer.Instance);
 
     public static void DrawImage(Image image)

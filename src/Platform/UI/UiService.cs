@@ -1,10 +1,11 @@
 using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 
 namespace SafetyQuest.Platform.UI;
 
 /// <summary>
 /// Keeps the world's canvases, rectangles and texts: lays rectangles out at every phase that may
-/// have moved them, raises text-changed notices, and draws the canvases after the 3D pass.
+/// have moved them, raises text-changed notices, and draws a canvas's tree when the screen pass asks.
 /// </summary>
 internal sealed class UiService : EngineService
 {
@@ -14,8 +15,8 @@ internal sealed class UiService : EngineService
 
     public override int Order => -60;
 
-    /// <summary>After the 3D pass and world sprites, before the plain screen labels.</summary>
-    public override int DrawOrder => 500;
+    /// <summary>Lays out once more just before the screen pass draws the canvases.</summary>
+    public override int DrawOrder => 499;
 
     public static UiService Get() => World.Current.GetService<UiService>();
 
@@ -93,35 +94,73 @@ internal sealed class UiService : EngineService
         CheckTexts();
     }
 
-    private readonly List<Canvas> _drawList = new();
-
     protected internal override void Draw()
     {
-        if (_canvases.Count == 0) return;
-        SyncLayout();
-        SortedRootCanvases(_drawList);
-        for (int i = 0; i < _drawList.Count; i++) DrawTree(_drawList[i].transform);
+        if (_canvases.Count > 0) SyncLayout();
     }
 
     // A graphic that fails to draw is reported once, not every frame.
     private readonly HashSet<Graphic> _failed = new(ReferenceEqualityComparer.Instance);
 
-    private void DrawTree(Transform t)
+    /// <summary>
+    /// Draws a root canvas's tree as in hierarchy order: its graphics and the screen items under it.
+    /// Graphics are gathered first and drawn grouped by texture where nothing between them overlaps,
+    /// so a row of buttons with labels takes two texture changes, not two per button.
+    /// </summary>
+    internal void DrawCanvas(Canvas canvas, in ScreenPlace place)
+    {
+        _batch.Clear();
+        Gather(canvas.transform);
+        UiBatch.Order(_batch);
+        for (int i = 0; i < _batch.Count; i++)
+        {
+            var e = _batch[i];
+            if (e.graphic is { } g)
+            {
+                try { g.Draw(); }
+                catch (Exception ex)
+                {
+                    if (_failed.Add(g)) Log.Exception(ex, $"{g.GetType().Name}.Draw on '{g.gameObject.name}'");
+                }
+            }
+            else if (e.item is { } item)
+            {
+                try { item.DrawOnScreen(place); }
+                catch (Exception ex) { world.GetService<ScreenPass>().ReportOnce(item, ex); }
+            }
+        }
+        _batch.Clear();
+    }
+
+    private readonly List<UiBatch.Entry> _batch = new();
+
+    private void Gather(Transform t)
     {
         var comps = t.gameObject.AllComponents;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic g && g.isActiveAndEnabled)
+            var c = comps[i];
+            if (c is Graphic g)
             {
-                try { g.Draw(); }
-                catch (Exception e)
+                if (!g.isActiveAndEnabled) continue;
+                uint texture;
+                Rect bounds;
+                try { texture = UiDraw.BatchKey(g, out bounds); }
+                catch (Exception ex)
                 {
-                    if (_failed.Add(g)) Log.Exception(e, $"{g.GetType().Name}.Draw on '{g.gameObject.name}'");
+                    if (_failed.Add(g)) Log.Exception(ex, $"{g.GetType().Name}.Draw on '{g.gameObject.name}'");
+                    continue;
                 }
+                _batch.Add(new UiBatch.Entry { graphic = g, texture = texture, bounds = bounds, index = _batch.Count });
+            }
+            else if (c is IScreenLayer { isContainer: false } item && c is Behaviour { isActiveAndEnabled: true })
+            {
+                // Particles and the like may reach anywhere: nothing moves across them.
+                _batch.Add(new UiBatch.Entry { item = item, texture = 0, bounds = UiBatch.Everywhere, index = _batch.Count });
             }
         }
         var children = t.children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].gameObject.activeSelf) DrawTree(children[i]);
+            if (children[i].gameObject.activeSelf) Gather(children[i]);
     }
 }

@@ -23,7 +23,7 @@ public interface ITextureTarget
 /// sound streamed to the sound device, the picture following the sound's clock. Without sound
 /// (no device, or a silent clip) and in the headless host the clock is the frame time.
 /// </summary>
-public sealed class VideoPlayer : Behaviour
+public sealed class VideoPlayer : Behaviour, IScreenLayer
 {
     private enum State { Stopped, Playing, Paused, Ended }
 
@@ -40,6 +40,20 @@ public sealed class VideoPlayer : Behaviour
 
     /// <summary>x, y, width, height in 1920x1080 reference pixels, from the top-left.</summary>
     public Vector4 screenRect = new(0, 0, 1920, 1080);
+
+    /// <summary>Where the on-screen picture goes among the canvases (under a canvas it draws with it, in hierarchy order).</summary>
+    public int sortingOrder;
+
+    int IScreenLayer.sortingOrder => sortingOrder;
+    bool IScreenLayer.isContainer => false;
+    Component IScreenLayer.component => this;
+
+    void IScreenLayer.DrawOnScreen(in ScreenPlace place)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        DrawOnScreen();
+        world.GetService<VideoService>().AddTicks(Stopwatch.GetTimestamp() - t0);
+    }
 
     /// <summary>
     /// The linear gain of a mixer group by name; the audio mixer sets this so players follow
@@ -412,12 +426,17 @@ public sealed class VideoPlayer : Behaviour
 
     // ------------------------------------------------------------------ lifecycle
 
-    protected internal override void OnEnable() => world.GetService<VideoService>().Add(this);
+    protected internal override void OnEnable()
+    {
+        world.GetService<VideoService>().Add(this);
+        world.GetService<ScreenPass>().Add(this);
+    }
 
     protected internal override void OnDisable()
     {
         Stop();
         world.GetService<VideoService>().Remove(this);
+        world.GetService<ScreenPass>().Remove(this);
     }
 
     protected internal override void OnDestroy()
@@ -448,8 +467,6 @@ internal sealed class VideoService : EngineService
     private long _ticks;
 
     public override int Order => -500;
-
-    public override int DrawOrder => 900;
 
     public void Add(VideoPlayer p)
     {
@@ -496,17 +513,8 @@ internal sealed class VideoService : EngineService
         _ticks += Stopwatch.GetTimestamp() - t0;
     }
 
-    protected internal override void Draw()
-    {
-        if (_active.Count == 0) return;
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < _active.Count; i++)
-        {
-            var p = _active[i];
-            if (p.isActiveAndEnabled) p.DrawOnScreen();
-        }
-        _ticks += Stopwatch.GetTimestamp() - t0;
-    }
+    /// <summary>The on-screen pictures are drawn by the screen pass, in canvas order; their time counts here.</summary>
+    public void AddTicks(long ticks) => _ticks += ticks;
 
     protected internal override void EndOfFrame()
     {
