@@ -7,8 +7,13 @@ namespace SafetyQuest.Tests;
 public class VideoLibraryTests : IDisposable
 {
     private MenuWorld _m = new();
+    private ContentCopy? _content;
 
-    public void Dispose() => _m.Dispose();
+    public void Dispose()
+    {
+        _m.Dispose();
+        _content?.Dispose();
+    }
 
     private GameWorld G => _m.G;
 
@@ -20,13 +25,14 @@ public class VideoLibraryTests : IDisposable
 
     private static AwardAnimation[] Popups() => EngineObject.FindObjectsByType<AwardAnimation>(includeInactive: true);
 
-    /// <summary>The menu opened on its videos view, the camera still.</summary>
-    private void OpenVideos(string? content = null, Action? beforeMenu = null)
+    /// <summary>The menu opened on its videos view, the camera still; with some content files changed or taken away.</summary>
+    private void OpenVideos(Dictionary<string, byte[]?>? changes = null, Action? beforeMenu = null)
     {
-        if (content != null)
+        if (changes != null)
         {
             _m.Dispose();
-            _m = new MenuWorld(content);
+            _content = new ContentCopy(changes);
+            _m = new MenuWorld(_content.Root);
         }
         _m.Open(menuLoadState: 2, hasStarted: true, beforeMenu: beforeMenu);
         _m.Settle();
@@ -233,4 +239,75 @@ public class VideoLibraryTests : IDisposable
     [InlineData(null, "")]
     public void Manifest_values_name_their_resource_by_the_bare_file_name(string? value, string name)
         => Assert.Equal(name, PopulateVideos.FileNameLessExtension(value));
+
+    // ------------------------------------------------------------------ bad content
+
+    private const string Manifest = "Resources/Video Player/fixtures/manifest.json";
+
+    private static byte[] Text(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
+    public static TheoryData<string, byte[]?, string> BrokenManifests => new()
+    {
+        { "missing", null, "Video manifest not found in the resource store: Video Player/fixtures/manifest" },
+        { "not JSON", Text("<videos>oops</videos>"), "Failed to deserialize video list from manifest." },
+        { "no videos", Text("{\"videoUrl\": \"x\"}"), "Failed to deserialize video list from manifest." },
+        { "videos not a list", Text("{\"videos\": 5}"), "Failed to deserialize video list from manifest." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenManifests))]
+    public void A_broken_manifest_leaves_an_empty_cinema_with_an_error(string what, byte[]? bytes, string error)
+    {
+        _ = what;
+        OpenVideos(new() { [Manifest] = bytes });
+        Assert.Contains(error, G.Errors);
+        Assert.Empty(Player.allVideos);
+        Assert.Equal(0, Builder.transform.childCount);
+        Assert.DoesNotContain("added video", G.Infos);
+        G.Host.Frames(5);
+        Assert.Same(_m.Menu.videosView, _m.Menu.currentView);
+    }
+
+    [Fact]
+    public void A_missing_thumbnail_or_clip_or_a_broken_clip_is_named_and_the_player_stays_shut()
+    {
+        OpenVideos(new()
+        {
+            ["Resources/videos/thumb_go_bag.png"] = null,
+            ["Resources/videos/fire_escape.avi"] = null,
+            ["Resources/videos/smoke_alarm.avi"] = File.ReadAllBytes(Path.Combine(ContentCopy.RealContent, "Resources/videos/smoke_alarm.avi"))[..5000],
+            ["Resources/videos/sun_safe.avi"] = Text("RIFF....not a video at all"),
+        });
+        Assert.Contains(G.Errors, e => e.Contains("videos/thumb_go_bag") && e.Contains("thumb_go_bag.png"));
+        Assert.Equal(5, Player.allVideos.Count);
+        foreach (var (tile, clip) in new[] { (1, "videos/fire_escape"), (3, "videos/smoke_alarm"), (4, "videos/sun_safe") })
+        {
+            G.ClearLog();
+            TapTile(tile);
+            Assert.Contains(G.Errors, e => e.Contains(clip));
+            Assert.Same(_m.Menu.videoPlayerView, _m.Menu.currentView);
+            Assert.False(Player.videoPlayerObject!.activeSelf);
+            Leave();
+            Assert.Same(_m.Menu.videosView, _m.Menu.currentView);
+            _m.Settle();
+        }
+        Assert.Empty(Popups());
+        // The tile without its thumbnail still plays.
+        TapTile(2);
+        Assert.True(Screen.isPlaying);
+    }
+
+    [Fact]
+    public void A_tile_template_without_its_tappable_part_builds_tiles_that_do_not_react()
+    {
+        var template = File.ReadAllText(Path.Combine(ContentCopy.RealContent, "templates/VideoTile.yaml"));
+        int cut = template.IndexOf("      - name: COLLIDER", StringComparison.Ordinal);
+        Assert.True(cut > 0);
+        OpenVideos(new() { ["templates/VideoTile.yaml"] = Text(template[..cut]) });
+        Assert.Equal(5, Builder.transform.childCount);
+        Assert.Equal(5, G.Warnings.Count(w => w == "No 'COLLIDER' child found on button prefab."));
+        Assert.Empty(Player.allVideos);
+        Assert.DoesNotContain("added video", G.Infos);
+        Assert.Equal("Fire Escape", Builder.transform.Children[1].Find("Button/Text")!.gameObject.GetComponent<TextMesh>()!.text);
+    }
 }

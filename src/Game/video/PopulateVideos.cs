@@ -71,7 +71,8 @@ public class PopulateVideos : Behaviour
         VideoList? list;
         try
         {
-            list = Json.FromJson<VideoList>(manifest.text);
+            // The record reader fills absent members in; a manifest without its list is still broken.
+            list = NamesVideos(manifest.text) ? Json.FromJson<VideoList>(manifest.text) : null;
         }
         catch (JsonException e)
         {
@@ -96,6 +97,13 @@ public class PopulateVideos : Behaviour
             WireTile(tile, data);
         }
         OnVideosPopulated.Invoke();
+    }
+
+    private static bool NamesVideos(string text)
+    {
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var root = doc.RootElement;
+        return root.ValueKind == JsonValueKind.Object && root.TryGetProperty("videos", out var videos) && videos.ValueKind != JsonValueKind.Null;
     }
 
     /// <summary>The thumbnail and the title.</summary>
