@@ -95,7 +95,7 @@ public class DialogSoundTests : IDisposable
     [Fact]
     public void GetAudioFromText_logs_the_key_and_plays_nothing()
     {
-        Player.GetAudioFromText(new LocalizedString("Dialogs", "demoMessage"), Player.dialog);
+        Player.GetAudioFromText(new LocalizedString("DemoDialogs", "demoMessage"), Player.dialog);
         Assert.Equal(["demoMessage"], _g.Infos);
         Assert.False(Player.dialog!.isPlaying);
     }

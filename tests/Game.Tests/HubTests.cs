@@ -301,6 +301,12 @@ public class HubDialogTests : IDisposable
 
         Assert.Equal(["Launch", "MainMenu"], _g.LoadedScenes());
         Assert.Equal(GameStateManager.State.Playing, GameStateManager.state);
+        // The menu opens on the view menuLoadState names: activities after a repeat completion, and
+        // for Win the one it named before (videos here), with that view's camera live.
+        var menu = EngineObject.FindAnyObjectByType<MenuStateManager>()!;
+        var expected = viewAfter == 1 ? menu.minigamesView : menu.videosView;
+        Assert.Same(expected, menu.currentView);
+        Assert.Equal(100, expected.view!.priority);
         Assert.Equal(before, File.ReadAllText(_g.SavePath));
         Assert.DoesNotContain(_g.Infos, m => m.StartsWith("Game saved to", StringComparison.Ordinal));
         Assert.Empty(_g.Errors);

@@ -25,19 +25,19 @@ public class SceneFlowTests : IDisposable
         ManageScenes.instance.ReturnToMenu();
         _g.Host.Frame();
         Assert.Equal(["Launch", "MainMenu"], _g.LoadedScenes());
-        Assert.Single(EngineObject.FindObjectsByType<DemoLauncher>());
+        Assert.Single(EngineObject.FindObjectsByType<MenuStateManager>());
     }
 
     [Fact]
     public void Loading_the_scene_already_loaded_reloads_it_fresh()
     {
         _g.Boot();
-        var before = EngineObject.FindAnyObjectByType<DemoLauncher>()!;
+        var before = EngineObject.FindAnyObjectByType<MenuStateManager>()!;
         ManageScenes.instance.LoadScene("MainMenu");
         Assert.Equal("MainMenu", ManageScenes.instance.loadedScene);
         _g.Host.Frame();
         Assert.True(before == null);
-        Assert.NotNull(EngineObject.FindAnyObjectByType<DemoLauncher>());
+        Assert.NotNull(EngineObject.FindAnyObjectByType<MenuStateManager>());
         Assert.Equal(["Launch", "MainMenu"], _g.LoadedScenes());
     }
 

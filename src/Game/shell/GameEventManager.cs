@@ -224,7 +224,7 @@ public class GameEventManager : Behaviour
             menuLoadState = 3;
             return;
         }
-        ShowDialog(DialogManager.Instance != null ? DialogManager.Instance.sampleModal : null, winKey, ReturnToMenu, "the win dialog");
+        ShowDialog(DialogManager.Instance != null ? DialogManager.Instance.sampleModal : null, winKey, ReturnToMenuOncePlaying, "the win dialog");
         WinAudio();
         menuLoadState = 1;
     }
@@ -232,8 +232,25 @@ public class GameEventManager : Behaviour
     /// <summary>A well-done dialog whose button goes back to the menu, with the win clip.</summary>
     public void Win()
     {
-        ShowDialog(winModal, winKey, ReturnToMenu, "Win");
+        ShowDialog(winModal, winKey, ReturnToMenuOncePlaying, "Win");
         WinAudio();
+    }
+
+    /// <summary>
+    /// A well-done dialog's button fires while its box still holds the dialog's state; the box sets
+    /// Playing a moment later. The menu refuses every view change until then, so the return waits for
+    /// Playing and the menu opens on the view menuLoadState names.
+    /// </summary>
+    private void ReturnToMenuOncePlaying()
+    {
+        if (GameStateManager.state == GameStateManager.State.Playing) ReturnToMenu();
+        else StartCoroutine(ReturnWhenPlaying());
+    }
+
+    private static System.Collections.IEnumerator ReturnWhenPlaying()
+    {
+        while (GameStateManager.state != GameStateManager.State.Playing) yield return null;
+        ReturnToMenu();
     }
 
     private static void ReturnToMenu()

@@ -108,20 +108,3 @@ public class AwardAnimation : Behaviour
         AwardsManager.instance.PopupUp(this);
     }
 }
-
-/// <summary>Demo scene helper: shows one award's pop-up when the scene opens.</summary>
-public class AwardDemo : Behaviour
-{
-    public string awardName = SaveData.FireSafetyAward;
-
-    protected override void Start()
-    {
-        var award = AwardsManager.instance.GetAwardByName(awardName);
-        if (award == null)
-        {
-            Log.Error("Award demo: no award named '" + awardName + "' in the catalogue.");
-            return;
-        }
-        AwardsManager.instance.DisplayAward(award);
-    }
-}

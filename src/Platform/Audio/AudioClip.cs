@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Audio;
 
 /// <summary>
 /// A sound file (WAV, OGG Vorbis or MP3). Loading reads only the file's header, so the length is

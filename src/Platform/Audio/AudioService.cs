@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Audio;
 
 /// <summary>One sounding clip of a source. Voices are pooled by the service.</summary>
 internal sealed class AudioVoice

@@ -1,6 +1,7 @@
+using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Content;
 
 /// <summary>
 /// A shared data asset: a plain class with public fields, read from a YAML file with a "type" key.

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Content;
 
 /// <summary>
 /// Loads typed assets by path (relative to content/, without extension) through the loaders of

@@ -1,6 +1,7 @@
+using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Content;
 
 /// <summary>
 /// An object tree kept as data (content/templates/...), made anew under a parent each time it is

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Files;
 
 /// <summary>The user's data folder, where the save file and the log live.</summary>
 public static class UserData

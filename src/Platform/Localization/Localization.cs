@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Localization;
 
 /// <summary>A language the game is shown in: its code ("en") and its display name ("English(en)").</summary>
 public sealed class Locale

@@ -1,4 +1,6 @@
 using YamlDotNet.RepresentationModel;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 
 namespace SafetyQuest.Platform.Serialization;
 

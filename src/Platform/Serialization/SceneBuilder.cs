@@ -1,5 +1,7 @@
 using System.Globalization;
 using YamlDotNet.RepresentationModel;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 
 namespace SafetyQuest.Platform.Serialization;
 

@@ -1,8 +1,10 @@
 using Raylib_cs;
-using SafetyQuest.Platform.Hosting;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.UI;
+using Color = SafetyQuest.Platform.Core.Color;
 using RlColor = Raylib_cs.Color;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Video;
 
 /// <summary>
 /// A video player's picture on a canvas: the picture fitted inside the rectangle with its
@@ -25,13 +27,17 @@ public sealed class VideoImage : Graphic, ITextureTarget
         if (screen.width <= 0f || screen.height <= 0f) return;
         var backdrop = drawColor;
         if (backdrop.a > 0f)
-            Raylib.DrawRectangleRec(new Rectangle(screen.x, screen.y, screen.width, screen.height), RaylibResources.ToRl(backdrop));
+            Raylib.DrawRectangleRec(new Rectangle(screen.x, screen.y, screen.width, screen.height), ToRl(backdrop));
         // A texture from a window that has since closed is gone with it.
         if (_texture.Id == 0 || _texture.Width <= 0 || _texture.Height <= 0 || !Raylib.IsWindowReady()) return;
         float scale = MathF.Min(screen.width / _texture.Width, screen.height / _texture.Height);
         float w = _texture.Width * scale, h = _texture.Height * scale;
         var fitted = new Rectangle(screen.x + (screen.width - w) / 2f, screen.y + (screen.height - h) / 2f, w, h);
-        RlColor tint = RaylibResources.ToRl(pictureTint);
+        RlColor tint = ToRl(pictureTint);
         Raylib.DrawTexturePro(_texture, new Rectangle(0, 0, _texture.Width, _texture.Height), fitted, Vector2.Zero, 0f, tint);
     }
+
+    private static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp(MathF.Round(c.r * 255f), 0f, 255f), (byte)Math.Clamp(MathF.Round(c.g * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.b * 255f), 0f, 255f), (byte)Math.Clamp(MathF.Round(c.a * 255f), 0f, 255f));
 }

@@ -1,0 +1,18 @@
+namespace SafetyQuest.Samples;
+
+/// <summary>The award sample: shows one award's pop-up when the scene opens.</summary>
+public class AwardDemo : Behaviour
+{
+    public string awardName = SaveData.FireSafetyAward;
+
+    protected override void Start()
+    {
+        var award = AwardsManager.instance.GetAwardByName(awardName);
+        if (award == null)
+        {
+            Log.Error("Award demo: no award named '" + awardName + "' in the catalogue.");
+            return;
+        }
+        AwardsManager.instance.DisplayAward(award);
+    }
+}
