@@ -103,15 +103,13 @@ public class VideoWindowTests
         Assert.True(SaveData.saveFile.videoAwards[3].collected);
     }
 
-    /// <summary>Every clip the game ships, and the engine samples' clip, played for a few seconds on the real sound path.</summary>
-    public static TheoryData<string> Clips()
+    /// <summary>Every clip the game ships, and the engine samples' clip.</summary>
+    private static List<string> Clips()
     {
-        var data = new TheoryData<string>();
         var repo = Repo();
-        foreach (var f in Directory.GetFiles(Path.Combine(repo, "content", "Resources", "videos"), "*.avi", SearchOption.AllDirectories).Order())
-            data.Add(Path.GetRelativePath(repo, f));
-        data.Add(Path.Combine("samples", "content", "Resources", "videos", "demo.avi"));
-        return data;
+        var clips = Directory.GetFiles(Path.Combine(repo, "content", "Resources", "videos"), "*.avi", SearchOption.AllDirectories).Order().ToList();
+        clips.Add(Path.Combine(repo, "samples", "content", "Resources", "videos", "demo.avi"));
+        return clips;
     }
 
     private static string Repo()
@@ -121,46 +119,60 @@ public class VideoWindowTests
         throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
     }
 
-    [Theory]
-    [MemberData(nameof(Clips))]
-    public void A_clip_keeps_to_real_time(string file)
+    /// <summary>
+    /// In one window, on the real sound path, every clip plays for a few seconds: from the first
+    /// frame it has moved, the clip's time keeps within a tenth of the time on the wall.
+    /// </summary>
+    [Fact]
+    public void Every_clip_keeps_to_real_time()
     {
         WindowTests.RequireDisplay();
         ShellWindow.FreshRun();
-        var path = Path.Combine(Repo(), file);
-        Assert.True(File.Exists(path), path + " is missing");
-        VideoPlayer? player = null;
-        var clock = new Stopwatch();
-        double startedAt = 0, seen = 0, elapsed = 0;
+        var clips = Clips();
+        foreach (var c in clips) Assert.True(File.Exists(c), c + " is missing");
+        const double Seconds = 3;
+        var results = new List<(string clip, double seen, double elapsed)>();
         var warnings = new List<string>();
         void OnLog(LogEntry e)
         {
             if (e.Level != LogLevel.Info) warnings.Add(e.Message);
         }
         Log.Logged += OnLog;
+        VideoPlayer? player = null;
+        var clock = new Stopwatch();
+        double startedAt = 0;
+        int next = 0;
         try
         {
-            var options = new WindowOptions { MaxFrames = 2000 };
+            var options = new WindowOptions { MaxFrames = 20000 };
             options.BeforeFrame = (h, f) =>
             {
-                if (f == 5)
+                if (f < 5) return;
+                if (player == null)
                 {
+                    if (next >= clips.Count)
+                    {
+                        RaylibHost.QuitRequested = true;
+                        return;
+                    }
                     player = new GameObject("Clock check").AddComponent<VideoPlayer>();
-                    player.clip = VideoClip.FromFile(path);
+                    player.clip = VideoClip.FromFile(clips[next]);
                     player.Play();
+                    clock.Reset();
+                    return;
                 }
-                if (player == null || f <= 5) return;
-                // From the first frame the clip has moved, real time and the clip's time side by side.
                 if (!clock.IsRunning && player.time > 0)
                 {
                     clock.Start();
                     startedAt = player.time;
                 }
-                if (clock.IsRunning && clock.Elapsed.TotalSeconds >= 3)
+                if (clock.IsRunning && clock.Elapsed.TotalSeconds >= Seconds)
                 {
-                    seen = player.time - startedAt;
-                    elapsed = clock.Elapsed.TotalSeconds;
-                    RaylibHost.QuitRequested = true;
+                    results.Add((Path.GetRelativePath(Repo(), clips[next]), player.time - startedAt, clock.Elapsed.TotalSeconds));
+                    player.Stop();
+                    EngineObject.Destroy(player.gameObject);
+                    player = null;
+                    next++;
                 }
             };
             using var host = new RaylibHost(options);
@@ -172,8 +184,9 @@ public class VideoWindowTests
             Log.Logged -= OnLog;
             UserData.UseFolder(null);
         }
-        Assert.True(elapsed >= 3, "the clip never started: " + string.Join(" | ", warnings));
-        Assert.True(Math.Abs(seen - elapsed) <= 0.1 * elapsed,
-            $"{file}: {seen:0.000} s of clip in {elapsed:0.000} s of real time ({string.Join(" | ", warnings)})");
+        Assert.True(results.Count == clips.Count, $"only {results.Count} of {clips.Count} clips played: {string.Join(" | ", warnings)}");
+        var off = results.Where(r => Math.Abs(r.seen - r.elapsed) > 0.1 * r.elapsed)
+            .Select(r => $"{r.clip}: {r.seen:0.000} s of clip in {r.elapsed:0.000} s").ToList();
+        Assert.True(off.Count == 0, string.Join("; ", off) + " | " + string.Join(" | ", warnings));
     }
 }
