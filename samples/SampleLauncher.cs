@@ -35,6 +35,6 @@ public class DemoBack : Behaviour
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) ManageScenes.instance.ReturnToMenu();
+        if (Input.GetKeyDown(Key.Escape)) ManageScenes.instance?.ReturnToMenu();
     }
 }

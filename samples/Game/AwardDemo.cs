@@ -7,12 +7,18 @@ public class AwardDemo : Behaviour
 
     protected override void Start()
     {
-        var award = AwardsManager.instance.GetAwardByName(awardName);
+        var catalogue = AwardsManager.instance;
+        if (catalogue == null)
+        {
+            Log.Error("Award demo: there is no award catalogue.");
+            return;
+        }
+        var award = catalogue.GetAwardByName(awardName);
         if (award == null)
         {
             Log.Error("Award demo: no award named '" + awardName + "' in the catalogue.");
             return;
         }
-        AwardsManager.instance.DisplayAward(award);
+        catalogue.DisplayAward(award);
     }
 }

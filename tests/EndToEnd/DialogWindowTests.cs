@@ -39,7 +39,7 @@ public class DialogWindowTests
                             Localization.SelectedLocale = Localization.GetLocale(code);
                             break;
                         case 55:
-                            shownLabel = DialogManager.Instance.CurrentDialog?.middleButton?.GetComponentInChildren<Text>()?.text;
+                            shownLabel = DialogManager.Instance!.CurrentDialog?.middleButton?.GetComponentInChildren<Text>()?.text;
                             host.ScriptMouse(MiddleButton, true);
                             break;
                         case 57:
@@ -49,7 +49,7 @@ public class DialogWindowTests
                             host.ScriptMouse(null, false);
                             break;
                         case 100:
-                            DialogManager.Instance.DestroyDialog();
+                            DialogManager.Instance!.DestroyDialog();
                             FindDemo().ShowMessage();
                             break;
                     }

@@ -14,7 +14,7 @@ public sealed class DialogFixture : IDisposable
         G.ClearLog();
     }
 
-    public DialogManager Service => DialogManager.Instance;
+    public DialogManager Service => DialogManager.Instance!;
 
     public ModalDialog? Box => Service.CurrentDialog;
 

@@ -13,7 +13,7 @@ public class DialogSoundTests : IDisposable
 
     public void Dispose() => _g.Dispose();
 
-    private static AudioManager Player => AudioManager.instance;
+    private static AudioManager Player => AudioManager.instance!;
 
     private static AudioClip Clip(string path) => World.Current.Content.Load<AudioClip>(path)!;
 

@@ -23,7 +23,7 @@ public class GameEventManager : Behaviour
     /// <summary>The text of both win dialogs.</summary>
     public LocalizedString winKey = new();
 
-    public static GameEventManager instance;
+    public static GameEventManager? instance;
 
     /// <summary>Plays the win clip.</summary>
     public AudioSource? audioSource;
@@ -93,6 +93,8 @@ public class GameEventManager : Behaviour
     protected override void Awake()
     {
         instance = this;
+        // The save's waits (a new save waiting for the award catalogue) run on the hub.
+        SaveData.sequenceHost = this;
         SaveData.Load();
     }
 

@@ -114,6 +114,8 @@ public sealed class AudioService : EngineService
         float pitch = source.ClampedPitch;
         v.sentVolume = volume;
         v.sentPitch = pitch;
+        // A stand-in for a damaged file has nothing to send; its voice ends as any zero-length one does.
+        if (clip.isStandIn) return;
         try { _backend.Play(v, volume, pitch); }
         catch (Exception e) { Log.Exception(e, $"Playing {clip.name}"); }
     }
