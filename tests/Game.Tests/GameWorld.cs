@@ -19,6 +19,7 @@ public sealed class GameWorld : IDisposable
         Log.WriteToStandardError = false;
         Log.Logged += OnLog;
         Host = new HeadlessHost(contentRoot);
+        DamagedGameNotice.Watch(Host.World);
     }
 
     public HeadlessHost Host { get; }

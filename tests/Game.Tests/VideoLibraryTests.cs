@@ -7,7 +7,7 @@ namespace SafetyQuest.Tests;
 public class VideoLibraryTests : IDisposable
 {
     private MenuWorld _m = new();
-    private ContentCopy? _content;
+    private LinkedContent? _content;
 
     public void Dispose()
     {
@@ -31,7 +31,7 @@ public class VideoLibraryTests : IDisposable
         if (changes != null)
         {
             _m.Dispose();
-            _content = new ContentCopy(changes);
+            _content = new LinkedContent(changes);
             _m = new MenuWorld(_content.Root);
         }
         _m.Open(menuLoadState: 2, hasStarted: true, beforeMenu: beforeMenu);
@@ -197,7 +197,7 @@ public class VideoLibraryTests : IDisposable
     public void The_menu_music_holds_while_a_video_plays()
     {
         OpenVideos();
-        var music = AudioManager.instance.music!;
+        var music = AudioManager.instance!.music!;
         Assert.True(music.isPlaying);
         TapTile(0);
         Assert.False(music.isPlaying);
@@ -275,7 +275,7 @@ public class VideoLibraryTests : IDisposable
         {
             ["Resources/videos/thumb_go_bag.png"] = null,
             ["Resources/videos/fire_escape.avi"] = null,
-            ["Resources/videos/smoke_alarm.avi"] = File.ReadAllBytes(Path.Combine(ContentCopy.RealContent, "Resources/videos/smoke_alarm.avi"))[..5000],
+            ["Resources/videos/smoke_alarm.avi"] = File.ReadAllBytes(Path.Combine(LinkedContent.RealContent, "Resources/videos/smoke_alarm.avi"))[..5000],
             ["Resources/videos/sun_safe.avi"] = Text("RIFF....not a video at all"),
         });
         Assert.Contains(G.Errors, e => e.Contains("videos/thumb_go_bag") && e.Contains("thumb_go_bag.png"));
@@ -300,7 +300,7 @@ public class VideoLibraryTests : IDisposable
     [Fact]
     public void A_tile_template_without_its_tappable_part_builds_tiles_that_do_not_react()
     {
-        var template = File.ReadAllText(Path.Combine(ContentCopy.RealContent, "templates/VideoTile.yaml"));
+        var template = File.ReadAllText(Path.Combine(LinkedContent.RealContent, "templates/VideoTile.yaml"));
         int cut = template.IndexOf("      - name: COLLIDER", StringComparison.Ordinal);
         Assert.True(cut > 0);
         OpenVideos(new() { ["templates/VideoTile.yaml"] = Text(template[..cut]) });

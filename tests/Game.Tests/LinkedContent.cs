@@ -4,11 +4,11 @@ namespace SafetyQuest.Tests;
 /// The game's real content with a few files changed, written, or taken away: a folder of links
 /// to the real files, opened into real folders only along the paths that change.
 /// </summary>
-public sealed class ContentCopy : IDisposable
+public sealed class LinkedContent : IDisposable
 {
     public static string RealContent => ContentStore.Locate();
 
-    public ContentCopy(IReadOnlyDictionary<string, byte[]?> changes)
+    public LinkedContent(IReadOnlyDictionary<string, byte[]?> changes)
     {
         Root = Path.Combine(Path.GetTempPath(), "sq-content-" + Guid.NewGuid().ToString("N"));
         Open("", RealContent);
