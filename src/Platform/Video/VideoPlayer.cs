@@ -534,5 +534,6 @@ internal sealed class VideoService : EngineService
         foreach (var p in _holding.ToArray()) p.Release();
         _holding.Clear();
         _active.Clear();
+        VideoSession.WaitForWorkers(1000);
     }
 }
