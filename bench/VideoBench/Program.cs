@@ -16,13 +16,16 @@ namespace SafetyQuest.Bench.Video;
 /// The video player's costs on the demo clip (640x360, 15 pictures a second):
 ///   decode  - one picture read and decoded, as the decode thread does it (BenchmarkDotNet);
 ///   live    - a real window (run under xvfb-run) playing the clip: the main thread's per-frame
-///             cost of the player and the decode thread's share of a core.
+///             cost of the player and the decode thread's share of a core;
+///   player  - the game's own player view playing the first video of the library (see PlayerView).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "all";
+        if (mode == "player")
+            return PlayerView.Run(args.Length > 1 && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ps) ? ps : 20);
         string clip = FindClip();
         Console.WriteLine($"clip: {clip}");
         if (mode is "decode" or "all")

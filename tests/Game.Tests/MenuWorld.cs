@@ -6,7 +6,9 @@ namespace SafetyQuest.Tests;
 /// </summary>
 public sealed class MenuWorld : IDisposable
 {
-    public GameWorld G { get; } = new();
+    public MenuWorld(string? contentRoot = null) => G = new GameWorld(contentRoot);
+
+    public GameWorld G { get; }
 
     public MenuStateManager Menu { get; private set; } = null!;
 

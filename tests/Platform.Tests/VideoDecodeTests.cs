@@ -164,7 +164,6 @@ public class VideoDecodeTests
         player.onPicture = null;
         var sound = WithSound(player);
         t.Host.Frames(10);
-        var service = t.World.GetService<VideoService>();
         var device = new short[92];
         sound.Take(64);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -172,9 +171,8 @@ public class VideoDecodeTests
         {
             while (sound.ring.BufferedFrames < device.Length) Thread.Yield();
             sound.ring.Pull(device);
-            service.InputPhase();
-            service.AfterLateUpdate();
-            service.EndOfFrame();
+            // A whole frame, so the host's clock moves on as the sound does.
+            t.Host.Frame();
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(player.isPlaying);
@@ -222,7 +220,8 @@ public class VideoDecodeTests
         t.Host.Frame();
         Assert.Equal(2.0, player.time, 9);
         Assert.Equal(pcm.AsSpan(22050, 700).ToArray(), sound.Take(700));
-        t.Host.Frame();
+        // Once as much time has passed as the device took, the clock is where the sound is.
+        t.Host.Frames(5);
         Assert.Equal(2.0 + 700 / 11025.0, player.time, 9);
     }
 
@@ -275,6 +274,27 @@ public class VideoDecodeTests
         t.Host.Seconds(2);
         Assert.Contains(t.Warnings, w => w.Contains("sound device takes no sound"));
         Assert.InRange(player.time, 1.3, 2.0);
+        Assert.True(player.isPlaying);
+    }
+
+    [Theory]
+    [InlineData("videos/clip")]
+    [InlineData("videos/clip-mp3")]
+    public void A_device_that_swallows_sound_at_once_never_moves_the_clip_past_real_time(string clip)
+    {
+        // Each frame the device takes everything there is, as a null sound card does.
+        using var t = new TestWorld(VideoFixture.Content);
+        var (player, _) = Decoding(t, clip);
+        var sound = WithSound(player);
+        var sink = new short[8192];
+        for (int i = 0; i < 60; i++)
+        {
+            SpinWait.SpinUntil(() => sound.ring.BufferedFrames > 0 || sound.ring.SourceEnded, 200);
+            while (sound.ring.Pull(sink) > 0) { }
+            t.Host.Frame();
+            Assert.True(player.time <= (i + 1) / 60.0 + 1e-6, $"at frame {i + 1} the clip is at {player.time:0.000} s");
+        }
+        Assert.InRange(player.time, 0.9, 1.0 + 1e-6);
         Assert.True(player.isPlaying);
     }
 

@@ -201,6 +201,14 @@ public sealed partial class ContentStore
         return asset;
     }
 
+    /// <summary>Whether the resource store holds a file for an asset of a type, without loading or logging a miss.</summary>
+    public bool ResourceExists(Type type, string path)
+    {
+        if (_cache.TryGetValue((type, ResourcesRoot + "|" + path), out var cached)) return cached != null;
+        var loader = AssetLoaders.For(type);
+        return loader != null && FindFile(ResourcesRoot, path, loader.Extensions) != null;
+    }
+
     /// <summary>Forgets a cached asset (tests that rewrite content files).</summary>
     public void Forget(Type type, string path)
     {
@@ -265,4 +273,7 @@ public static class Resources
     public static T? Load<T>(string path) where T : class => World.Current.Content.LoadResource(typeof(T), path) as T;
 
     public static object? Load(string path, Type type) => World.Current.Content.LoadResource(type, path);
+
+    /// <summary>Whether a resource of a type is there, without loading it (and without a warning when it is not).</summary>
+    public static bool Exists<T>(string path) where T : class => World.Current.Content.ResourceExists(typeof(T), path);
 }

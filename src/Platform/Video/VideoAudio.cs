@@ -174,6 +174,7 @@ internal static class VideoAudioDevice
 internal sealed unsafe class RaylibVideoAudio : IVideoAudioOutput
 {
     private const int SlotCount = 4;
+    private const int StopGraceMilliseconds = 40;
     private static readonly PcmRing?[] Rings = new PcmRing?[SlotCount];
     private static readonly object SlotGate = new();
 
@@ -231,8 +232,15 @@ internal sealed unsafe class RaylibVideoAudio : IVideoAudioOutput
     {
         if (_disposed) return;
         _disposed = true;
-        // Unloading waits for the mixer, so no callback reads the slot after this.
-        if (Raylib.IsAudioDeviceReady()) Raylib.UnloadAudioStream(_stream);
+        if (Raylib.IsAudioDeviceReady())
+        {
+            // Unloading tears the stream's converter down before it takes the mixer's lock, so a
+            // mix under way could still be reading it: stop the stream first (the mixer passes
+            // stopped streams by) and give a mix in progress time to finish.
+            Raylib.StopAudioStream(_stream);
+            Thread.Sleep(StopGraceMilliseconds);
+            Raylib.UnloadAudioStream(_stream);
+        }
         _stream = default;
         Volatile.Write(ref Rings[_slot], null);
     }

@@ -74,6 +74,8 @@ public sealed class VideoPlayer : Behaviour, IScreenLayer
     private float _appliedGain = -1f;
     private double _checkFrameTime;
     private double _checkStart;
+    private double _wallFrom;
+    private double _wallStart;
 
     private Texture2D _texture;
     private int _shownSource = -1;
@@ -151,6 +153,7 @@ public sealed class VideoPlayer : Behaviour, IScreenLayer
         _stalledFor = 0;
         _checkFrameTime = 0;
         _checkStart = _position;
+        StartWallClock();
         var output = _session!.output;
         if (output != null)
         {
@@ -186,6 +189,7 @@ public sealed class VideoPlayer : Behaviour, IScreenLayer
         _stalledFor = 0;
         _checkFrameTime = 0;
         _checkStart = seconds;
+        StartWallClock();
         if (_session != null)
         {
             _session.Seek(clip.FrameAt(seconds), seconds);
@@ -286,14 +290,25 @@ public sealed class VideoPlayer : Behaviour, IScreenLayer
             Log.Warning($"Video clip \"{clip!.assetPath}\": the sound device runs faster than real time; timing by the frame clock.");
             // Back to where real time says; the thread has raced ahead too, so it starts over there.
             _position = Math.Min(realTime, clip.length);
+            StartWallClock();
             _session.Seek(clip.FrameAt(_position), _position);
             _showNow = true;
             if (_position >= clip.length) EndHere();
             return;
         }
-        if (bySound) _position = ring!.Position;
+        // Whatever the device says it took, the clip never runs ahead of the clock on the wall.
+        if (bySound) _position = Math.Min(ring!.Position, WallPosition());
         else _position += dt;
         if (_position >= clip!.length) EndHere();
+    }
+
+    /// <summary>Where the clip would be by the host's own clock since play, resume or the last seek.</summary>
+    private double WallPosition() => _wallFrom + (world.Time.unscaledTime - _wallStart);
+
+    private void StartWallClock()
+    {
+        _wallFrom = _position;
+        _wallStart = world.Time.unscaledTime;
     }
 
     /// <summary>
@@ -527,5 +542,6 @@ internal sealed class VideoService : EngineService
         foreach (var p in _holding.ToArray()) p.Release();
         _holding.Clear();
         _active.Clear();
+        VideoSession.WaitForWorkers(1000);
     }
 }

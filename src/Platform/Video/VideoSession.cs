@@ -110,12 +110,31 @@ internal sealed unsafe class VideoSession : IDisposable
                 Name = "Video decode",
                 Priority = ThreadPriority.AboveNormal,
             };
+            lock (LiveWorkers) LiveWorkers.Add(session._worker);
             session._worker.Start();
         }
         return session;
     }
 
     public bool HasWorker => _worker != null;
+
+    private static readonly List<Thread> LiveWorkers = new();
+
+    /// <summary>
+    /// Waits (a little) for the decode threads of closed sessions to finish, so none is still at
+    /// work while the window and its graphics go away.
+    /// </summary>
+    public static void WaitForWorkers(int milliseconds)
+    {
+        Thread[] workers;
+        lock (LiveWorkers) workers = LiveWorkers.ToArray();
+        long deadline = Environment.TickCount64 + milliseconds;
+        foreach (var w in workers)
+        {
+            int left = (int)Math.Max(0, deadline - Environment.TickCount64);
+            w.Join(left);
+        }
+    }
 
     public bool decodesPictures => _decodePictures;
 
@@ -281,6 +300,7 @@ internal sealed unsafe class VideoSession : IDisposable
         finally
         {
             Cleanup();
+            lock (LiveWorkers) LiveWorkers.Remove(Thread.CurrentThread);
         }
     }
 
