@@ -35,7 +35,7 @@ public static unsafe class BareRun
         Raylib.InitWindow(o.width, o.height, "bare raylib bench");
         Raylib.SetTargetFPS(0);
 
-        var shaders = typeof(Camera).Assembly.GetType("SafetyQuest.Platform.Shaders")!;
+        var shaders = typeof(Camera).Assembly.GetType("SafetyQuest.Platform.Rendering.Shaders")!;
         string Src(string f) => (string)shaders.GetField(f)!.GetRawConstantValue()!;
         var meshMat = Raylib.LoadMaterialDefault();
         meshMat.Shader = Raylib.LoadShaderFromMemory(Src("MeshVertex"), Src("MeshFragment"));

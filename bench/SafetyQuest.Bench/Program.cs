@@ -310,7 +310,6 @@ public static class SceneRun
 
     public static Result Run(Options o)
     {
-        Environment.SetEnvironmentVariable("SAFETYQUEST_OPEN", o.scene);
         if (Environment.GetEnvironmentVariable("SAFETYQUEST_DATA") == null)
             Environment.SetEnvironmentVariable("SAFETYQUEST_DATA", Path.Combine(Path.GetTempPath(), "safetyquest-bench"));
         Log.WriteToStandardError = false;
@@ -358,8 +357,9 @@ public static class SceneRun
             if (frame.Count >= o.frames) RaylibHost.QuitRequested = true;
         };
 
+        SafetyQuest.Samples.Program.Prepare(options, o.scene == SafetyQuest.ManageScenes.MainMenuScene ? null : o.scene);
         using (var host = new RaylibHost(options)) host.Run();
-        if (frame.Count == 0) throw new InvalidOperationException($"Scene '{o.scene}' never opened; is it in the demo launcher's list?");
+        if (frame.Count == 0) throw new InvalidOperationException($"Scene '{o.scene}' never opened; is it in the samples' launcher list?");
         return new Result
         {
             name = o.scene,

@@ -55,10 +55,10 @@ public static class Program
         if (File.Exists(path)) return path;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content", "Resources", "videos", "demo.avi");
+            var candidate = Path.Combine(dir.FullName, "samples", "content", "Resources", "videos", "demo.avi");
             if (File.Exists(candidate)) return candidate;
         }
-        throw new FileNotFoundException("content/Resources/videos/demo.avi not found");
+        throw new FileNotFoundException("samples/content/Resources/videos/demo.avi not found");
     }
 }
 

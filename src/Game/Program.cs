@@ -11,16 +11,24 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        using var host = new RaylibHost(ReadOptions(args));
+        host.Run();
+        return 0;
+    }
+
+    /// <summary>The window options of a command line; unknown options are reported and ignored.</summary>
+    public static WindowOptions ReadOptions(IReadOnlyList<string> args)
+    {
         var options = new WindowOptions();
-        for (int i = 0; i < args.Length; i++)
+        for (int i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n):
+                case "--frames" when i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n):
                     options.MaxFrames = n;
                     i++;
                     break;
-                case "--screenshot" when i + 1 < args.Length:
+                case "--screenshot" when i + 1 < args.Count:
                 {
                     var shot = args[++i];
                     var colon = shot.IndexOf(':');
@@ -29,7 +37,7 @@ public static class Program
                     else Console.Error.WriteLine($"--screenshot wants FRAME:PATH, not '{shot}'");
                     break;
                 }
-                case "--size" when i + 1 < args.Length:
+                case "--size" when i + 1 < args.Count:
                 {
                     var parts = args[++i].Split('x');
                     if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h))
@@ -44,8 +52,6 @@ public static class Program
                     break;
             }
         }
-        using var host = new RaylibHost(options);
-        host.Run();
-        return 0;
+        return options;
     }
 }

@@ -1,8 +1,9 @@
 using SafetyQuest.Platform.Hosting;
+using SafetyQuest.Samples;
 
 namespace SafetyQuest.EndToEnd;
 
-/// <summary>The dialog demo in a real window: Wuzzo's tutorial page by page, in English and in Spanish, with screenshots.</summary>
+/// <summary>The dialog sample in a real window: Wuzzo's tutorial page by page, in English and in Spanish, with screenshots.</summary>
 public class DialogWindowTests
 {
     // The demo's tutorial: the first page's one button, then the second page's right (forward) button,
@@ -24,7 +25,6 @@ public class DialogWindowTests
         void OnLog(LogEntry e) => logs.Add(e.Message);
         Log.Logged += OnLog;
         string? shownLabel = null;
-        Environment.SetEnvironmentVariable("SAFETYQUEST_OPEN", "DemoDialog");
         try
         {
             var options = new WindowOptions
@@ -39,7 +39,7 @@ public class DialogWindowTests
                             Localization.SelectedLocale = Localization.GetLocale(code);
                             break;
                         case 55:
-                            shownLabel = DialogManager.Instance.CurrentDialog?.middleButton?.GetComponentInChildren<Text>()?.text;
+                            shownLabel = DialogManager.Instance!.CurrentDialog?.middleButton?.GetComponentInChildren<Text>()?.text;
                             host.ScriptMouse(MiddleButton, true);
                             break;
                         case 57:
@@ -49,18 +49,18 @@ public class DialogWindowTests
                             host.ScriptMouse(null, false);
                             break;
                         case 100:
-                            DialogManager.Instance.DestroyDialog();
+                            DialogManager.Instance!.DestroyDialog();
                             FindDemo().ShowMessage();
                             break;
                     }
                 },
             };
+            Samples.Program.Prepare(options, "DemoDialog");
             using var host = new RaylibHost(options);
             host.Run();
         }
         finally
         {
-            Environment.SetEnvironmentVariable("SAFETYQUEST_OPEN", null);
             Log.Logged -= OnLog;
             UserData.UseFolder(null);
             DialogManager.Instance = null!;

@@ -30,23 +30,23 @@ public class HubWindowTests
                 {
                     case 10:
                         Localization.SelectedLocale = Localization.GetLocale("en");
-                        ManageScenes.instance.LoadScene("DemoUI");
+                        ManageScenes.instance!.LoadScene("DemoUI");
                         break;
                     case 12:
                         // The menu tells the hub when it goes; the stand-in menu does not.
-                        GameEventManager.instance.OnExitMainMenu();
+                        GameEventManager.instance!.OnExitMainMenu();
                         break;
                     case 30: host.ScriptMouse(back, true); break;
                     case 31: host.ScriptMouse(back, false); break;
                     case 90: Localization.SelectedLocale = Localization.GetLocale("es"); break;
                     case 120:
-                        yes = DialogManager.Instance.CurrentDialog!.leftButton!.GetComponent<RectTransform>()!.GetScreenRect().center;
+                        yes = DialogManager.Instance!.CurrentDialog!.leftButton!.GetComponent<RectTransform>()!.GetScreenRect().center;
                         host.ScriptMouse(yes, true);
                         break;
                     case 121: host.ScriptMouse(yes, false); break;
                     case 199:
                         scenesAtEnd = World.Current.Scenes.LoadedScenes.Select(s => s.name).ToArray();
-                        viewAtEnd = GameEventManager.instance.menuLoadState;
+                        viewAtEnd = GameEventManager.instance!.menuLoadState;
                         break;
                 }
             },

@@ -99,7 +99,7 @@ public class MenuTests
             return still >= 45;
         }
         var water = () => Menu.minigamesView.menuParent!.transform.Find("Stands/WaterSafety")!.gameObject.GetComponent<Interactable>()!;
-        var dialog = () => DialogManager.Instance.CurrentDialog;
+        var dialog = () => DialogManager.Instance!.CurrentDialog;
         int wait = 0;
         bool Waited(int frames)
         {
@@ -118,7 +118,7 @@ public class MenuTests
             .Click("tap water safety", () => true, () => OnScreen(water()))
             .Step("placeholder", () => World.Current.Scenes.GetSceneByName("WaterSafety")?.isLoaded == true && Waited(30),
                 shot: Shot("placeholder-water-safety"))
-            .Click("Back", () => true, () => Centre(GameEventManager.instance.BackButton!))
+            .Click("Back", () => true, () => Centre(GameEventManager.instance!.BackButton!))
             .Step("question", () => dialog() != null && Waited(50), shot: Shot("placeholder-back-question"))
             .Click("yes", () => true, () => Centre(dialog()!.leftButton!))
             .Step("activities again", () => Settled(m => m.minigamesView), shot: Shot("menu-activities-again"))

@@ -41,7 +41,7 @@ public class SettingsWindowTests
                 else if (clicks.TryGetValue(frame - 1, out var q)) host.ScriptMouse(q, false);
                 if (frame == 121)
                 {
-                    AudioManager.instance.audioMixer!.GetFloat("MusicVol", out music);
+                    AudioManager.instance!.audioMixer!.GetFloat("MusicVol", out music);
                     language = Localization.SelectedLocale?.code;
                 }
             },

@@ -14,7 +14,7 @@ public class AwardCatalogueTests : IDisposable
     public void The_catalogue_lists_the_game_awards_then_the_video_awards_and_holds_every_award_file_once()
     {
         _g.Boot();
-        var awards = AwardsManager.instance;
+        var awards = AwardsManager.instance!;
         Assert.Equal(GameAwards.Concat(VideoAwards), awards.awardDatabase.Select(a => a.name));
         Assert.Equal(VideoAwards, SaveData.saveFile.videoAwards.Select(r => r.name));
         var files = Directory.GetFiles(Path.Combine(_g.World.Content.Root, "data", "awards"), "*.yaml").Select(Path.GetFileNameWithoutExtension);
@@ -34,19 +34,19 @@ public class AwardCatalogueTests : IDisposable
         _g.Boot();
         _g.ClearLog();
 
-        AwardsManager.instance.FindAwardToDisplay(name);
+        AwardsManager.instance!.FindAwardToDisplay(name);
 
-        var expected = AwardsManager.instance.awardDatabase.Take(comparisons).Select(a => a.name + " = " + name).ToList();
+        var expected = AwardsManager.instance!.awardDatabase.Take(comparisons).Select(a => a.name + " = " + name).ToList();
         if (shown) expected.Add("Displaying award for " + name);
         Assert.Equal(expected, _g.Infos);
-        Assert.Equal(shown ? name : null, AwardsManager.instance.GetAwardByName(name)?.name);
+        Assert.Equal(shown ? name : null, AwardsManager.instance!.GetAwardByName(name)?.name);
     }
 
     [Fact]
     public void Of_two_awards_with_one_name_the_first_in_the_catalogue_wins()
     {
         _g.Boot();
-        var awards = AwardsManager.instance;
+        var awards = AwardsManager.instance!;
         var first = awards.GetAwardByName("Prep Kit Award");
         awards.awardDatabase.Add(new Award { name = "Prep Kit Award" });
         Assert.Same(first, awards.GetAwardByName("Prep Kit Award"));
@@ -59,9 +59,9 @@ public class AwardCatalogueTests : IDisposable
     public void The_pop_up_flag_cannot_stay_set_when_no_pop_up_is_up()
     {
         _g.Boot();
-        AwardsManager.instance.awardsScreen = true;
+        AwardsManager.instance!.awardsScreen = true;
         _g.Host.Frame();
-        Assert.False(AwardsManager.instance.awardsScreen);
+        Assert.False(AwardsManager.instance!.awardsScreen);
         Assert.Single(_g.Warnings, w => w == "Award pop-up flag cleared: no award pop-up is up.");
     }
 

@@ -13,7 +13,7 @@ public class AwardPopupTests : IDisposable
     /// <summary>How long the pop-up takes to come in before its button can be pressed.</summary>
     private const float Entrance = 1.1f;
 
-    private static AwardsManager Catalogue => AwardsManager.instance;
+    private static AwardsManager Catalogue => AwardsManager.instance!;
 
     private AwardAnimation[] Popups() => EngineObject.FindObjectsByType<AwardAnimation>(includeInactive: true);
 
@@ -102,7 +102,7 @@ public class AwardPopupTests : IDisposable
         _g.Boot();
         if (activity != null)
         {
-            ManageScenes.instance.LoadScene(activity);
+            ManageScenes.instance!.LoadScene(activity);
             _g.Host.Frame();
             Assert.Equal(["Launch", activity], _g.LoadedScenes());
         }
@@ -135,7 +135,7 @@ public class AwardPopupTests : IDisposable
     public void Accept_pressed_twice_closes_once()
     {
         _g.Boot();
-        ManageScenes.instance.LoadScene("DemoUI");
+        ManageScenes.instance!.LoadScene("DemoUI");
         _g.Host.Frame();
         var popup = Show("Prep Kit Award");
         _g.Host.Seconds(Entrance);
@@ -267,7 +267,7 @@ public class AwardPopupTests : IDisposable
     public void Nothing_under_the_pop_up_takes_a_press()
     {
         _g.Boot();
-        ManageScenes.instance.LoadScene("DemoUI");
+        ManageScenes.instance!.LoadScene("DemoUI");
         _g.Host.Frame();
         var panelButton = EngineObject.FindObjectsByType<Button>().Single(b => b.gameObject.name == "PlayButton");
         var at = panelButton.GetComponent<RectTransform>()!.GetScreenRect().center;
@@ -288,7 +288,7 @@ public class AwardPopupTests : IDisposable
     public void The_demo_scene_earns_the_fire_safety_award_as_it_opens()
     {
         _g.Boot();
-        ManageScenes.instance.LoadScene("DemoAward");
+        ManageScenes.instance!.LoadScene("DemoAward");
         _g.Host.Frames(2);
         var popup = Popups().Single();
         Assert.Equal("Fire Safety Award", popup.awardData!.name);

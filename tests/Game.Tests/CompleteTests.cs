@@ -33,7 +33,7 @@ public class CompleteTests : IDisposable
         if (catalogue == Catalogue.LacksTheName) record.awardData.name = "Kite Award";
         if (catalogue == Catalogue.Absent)
         {
-            EngineObject.Destroy(AwardsManager.instance.gameObject);
+            EngineObject.Destroy(AwardsManager.instance!.gameObject);
             _g.Host.Frame();
         }
         File.Delete(_g.SavePath);
@@ -61,7 +61,7 @@ public class CompleteTests : IDisposable
         Assert.Equal(record.awardData.dateCollected, file.waterSafety.awardData.dateCollected);
         Assert.False(file.fireSafety!.hasCompleted);
         Assert.Single(_g.Infos, m => m == "Game saved to: " + _g.SavePath);
-        Assert.False(AwardsManager.instance != null && AwardsManager.instance.awardsScreen);
+        Assert.False(AwardsManager.instance != null && AwardsManager.instance!.awardsScreen);
         Assert.Empty(_g.Errors);
     }
 
@@ -92,7 +92,7 @@ public class CompleteWithoutPopUpTests : IDisposable
     public void An_award_pop_up_that_cannot_be_shown_still_earns_and_saves_the_award()
     {
         _g.Boot();
-        AwardsManager.instance.awardPrefab = null;
+        AwardsManager.instance!.awardPrefab = null;
         File.Delete(_g.SavePath);
 
         SaveData.fireSafety.Complete();

@@ -122,7 +122,7 @@ public class DialogBoxTests : IDisposable
 
         UseLocale("es");
         Assert.Contains("Locale changed to: Spanish(es)", G.Infos);
-        Assert.Equal(Narration.Strip(Localization.GetString("Dialogs", "demoTutorial2"), out _), _d.Message);
+        Assert.Equal(Narration.Strip(Localization.GetString("DemoDialogs", "demoTutorial2"), out _), _d.Message);
         Assert.StartsWith("Cada vez que me veas", _d.Message);
         Assert.DoesNotContain("<audio>", _d.Message);
         Assert.Contains("Playing audio: demo_tutorial_2 for model: eleven_multilingual_v2, locale: es", G.Infos);
@@ -180,7 +180,7 @@ public class DialogBoxTests : IDisposable
         _d.Show(layout, "demoMessage");
         Assert.Contains("ModalDialog: Modal icon is null.", G.Errors);
         Assert.Contains("ModalDialog: Particle effect prefab is null.", G.Errors);
-        Assert.Equal(Narration.Strip(Localization.GetString("Dialogs", "demoMessage"), out _), _d.Message);
+        Assert.Equal(Narration.Strip(Localization.GetString("DemoDialogs", "demoMessage"), out _), _d.Message);
         Assert.Equal("Set state to: Interacting", G.Infos.Last());
     }
 

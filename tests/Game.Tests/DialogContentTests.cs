@@ -100,7 +100,7 @@ public class DialogContentTests : IDisposable
     [Fact]
     public void The_tutorial_layouts_offer_the_buttons_their_steps_need()
     {
-        var service = DialogManager.Instance;
+        var service = DialogManager.Instance!;
         Assert.NotNull(service.dialogPrefab);
         Assert.NotNull(service.sampleModal);
         Assert.NotNull(service.tutorialInitial);
@@ -181,19 +181,19 @@ public class DialogContentTests : IDisposable
     {
         Localization.SelectedLocale = Localization.GetLocale(code);
         _g.ClearLog();
-        ManageScenes.instance.LoadScene("DemoDialog");
+        ManageScenes.instance!.LoadScene("DemoDialog");
         _g.Host.Frames(3);
         Assert.Empty(_g.Errors);
-        var box = DialogManager.Instance.CurrentDialog!;
+        var box = DialogManager.Instance!.CurrentDialog!;
         Assert.StartsWith(opening, box.dialogMessage!.text);
         Assert.Equal(next, box.middleButton!.GetComponentInChildren<Text>()!.text);
         Assert.Contains($"Playing audio: demo_tutorial_1 for model: eleven_multilingual_v2, locale: {code}", _g.Infos);
         Assert.Equal(GameStateManager.State.Interacting, GameStateManager.state);
 
         // Leaving the demo takes its dialog along.
-        ManageScenes.instance.ReturnToMenu();
+        ManageScenes.instance!.ReturnToMenu();
         _g.Host.Frames(2);
-        Assert.Null(DialogManager.Instance.CurrentDialog);
+        Assert.Null(DialogManager.Instance!.CurrentDialog);
         Assert.Equal(GameStateManager.State.Playing, GameStateManager.state);
     }
 }

@@ -14,11 +14,12 @@ public sealed class DialogFixture : IDisposable
         G.ClearLog();
     }
 
-    public DialogManager Service => DialogManager.Instance;
+    public DialogManager Service => DialogManager.Instance!;
 
     public ModalDialog? Box => Service.CurrentDialog;
 
-    public static LocalizedString Text(string key) => new("Dialogs", key);
+    /// <summary>A dialog label from the game's table, or a narrated page from the dialog sample's table.</summary>
+    public static LocalizedString Text(string key) => new(key.StartsWith("demo", StringComparison.Ordinal) ? "DemoDialogs" : "Dialogs", key);
 
     public ModalData Layout(string name) => G.World.Content.Load<ModalData>("data/dialogs/" + name)!;
 

@@ -97,7 +97,7 @@ public class DialogServiceTests : IDisposable
         }
     }
 
-    private static string Page(int i) => Narration.Strip(Localization.GetString("Dialogs", "demoTutorial" + (i + 1)), out _);
+    private static string Page(int i) => Narration.Strip(Localization.GetString("DemoDialogs", "demoTutorial" + (i + 1)), out _);
 
     [Fact]
     public void A_follow_up_page_from_a_callback_keeps_the_box_and_carries_only_its_own_callbacks()
@@ -173,7 +173,7 @@ public class DialogServiceTests : IDisposable
     {
         _d.Show(null, "demoMessage");
         Assert.Null(_d.Box);
-        Assert.Contains(G.Errors, e => e.Contains("no dialog layout") && e.Contains("Dialogs/demoMessage"));
+        Assert.Contains(G.Errors, e => e.Contains("no dialog layout") && e.Contains("DemoDialogs/demoMessage"));
         Assert.DoesNotContain("ModalDialog: Modal data is null.", G.Errors);
         Assert.Equal(GameStateManager.State.Playing, GameStateManager.state);
     }
@@ -188,7 +188,7 @@ public class DialogServiceTests : IDisposable
         G.Host.Seconds(0.7f);
         Assert.True(box == null, "the box did not close");
         Assert.Equal(GameStateManager.State.Playing, GameStateManager.state);
-        Assert.Contains(G.Errors, e => e.Contains("no dialog layout") && e.Contains("Dialogs/demoTutorial2"));
+        Assert.Contains(G.Errors, e => e.Contains("no dialog layout") && e.Contains("DemoDialogs/demoTutorial2"));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class DialogSoundTests : IDisposable
 
     public void Dispose() => _g.Dispose();
 
-    private static AudioManager Player => AudioManager.instance;
+    private static AudioManager Player => AudioManager.instance!;
 
     private static AudioClip Clip(string path) => World.Current.Content.Load<AudioClip>(path)!;
 
@@ -95,7 +95,7 @@ public class DialogSoundTests : IDisposable
     [Fact]
     public void GetAudioFromText_logs_the_key_and_plays_nothing()
     {
-        Player.GetAudioFromText(new LocalizedString("Dialogs", "demoMessage"), Player.dialog);
+        Player.GetAudioFromText(new LocalizedString("DemoDialogs", "demoMessage"), Player.dialog);
         Assert.Equal(["demoMessage"], _g.Infos);
         Assert.False(Player.dialog!.isPlaying);
     }

@@ -58,16 +58,7 @@ public sealed class GameWorld : IDisposable
     public string[] LoadedScenes() => World.Scenes.LoadedScenes.Select(s => s.name).ToArray();
 
     /// <summary>Puts every static of the game back to its start-of-run value.</summary>
-    public static void ResetStatics()
-    {
-        GameStateManager.ResetForNewRun();
-        SaveData.ResetForNewRun();
-        GameEventManager.instance = null!;
-        AwardsManager.instance = null!;
-        ManageScenes.instance = null!;
-        DialogManager.Instance = null!;
-        AudioManager.instance = null!;
-    }
+    public static void ResetStatics() => GameStatics.ResetForNewRun();
 
     private void OnLog(LogEntry e) => Logs.Add(e);
 

@@ -3,7 +3,7 @@ namespace SafetyQuest.Tests;
 /// <summary>Ways into the shell as a player reaches it: the real buttons by their place on the screen, and tappable objects.</summary>
 internal static class Shell
 {
-    public static GameEventManager Hub => GameEventManager.instance;
+    public static GameEventManager Hub => GameEventManager.instance!;
 
     public static Vector2 CentreOf(Component control) => control.GetComponent<RectTransform>()!.GetScreenRect().center;
 
@@ -20,7 +20,7 @@ internal static class Shell
     /// <summary>Leaves the menu for an activity, with the global buttons as the menu leaves them.</summary>
     public static void EnterActivity(this GameWorld g)
     {
-        ManageScenes.instance.LoadScene(Activity);
+        ManageScenes.instance!.LoadScene(Activity);
         g.Host.Frame();
         Assert.Equal(["Launch", Activity], g.LoadedScenes());
         // The menu tells the hub when it goes; the stand-in menu does not, so say it here.

@@ -56,7 +56,7 @@ public class HubTests : IDisposable
         Assert.Equal(openAfter, Shell.PanelOpen);
         Assert.Equal(after, GameStateManager.state);
         Assert.Equal(after == GameStateManager.State.Paused ? 0f : 1f, Time.timeScale);
-        Assert.Equal(question, DialogManager.Instance.CurrentDialog != null);
+        Assert.Equal(question, DialogManager.Instance!.CurrentDialog != null);
         // The language list is filled only by an opening.
         Assert.Equal(openAfter || press is HubPress.SettingsWhileOpen or HubPress.Close ? 2 : 0, Hub.settings!.dropdown!.options.Count);
     }
@@ -76,10 +76,10 @@ public class HubTests : IDisposable
         Assert.True(file.prepKit!.hasCompleted);
         Assert.True(file.prepKit.awardData.collected);
         Assert.Contains("Displaying award for Prep Kit Award", _g.Infos);
-        Assert.True(AwardsManager.instance.awardsScreen);
+        Assert.True(AwardsManager.instance!.awardsScreen);
         Assert.Equal(3, Hub.menuLoadState);
         // No dialog, no win clip, no scene change: the pop-up's own button leads on.
-        Assert.Null(DialogManager.Instance.CurrentDialog);
+        Assert.Null(DialogManager.Instance!.CurrentDialog);
         Assert.False(Hub.audioSource!.isPlaying);
         Assert.Equal(["Launch", Shell.Activity], _g.LoadedScenes());
     }
@@ -135,7 +135,7 @@ public class HubTests : IDisposable
     {
         _g.Boot();
         Hub.SetMenu(4);
-        ManageScenes.instance.ReturnToMenu();
+        ManageScenes.instance!.ReturnToMenu();
         _g.Host.Frames(2);
         Assert.Equal(4, Hub.menuLoadState);
         Hub.SetMenu(2);
@@ -201,7 +201,7 @@ public class HubDialogTests : IDisposable
 
     private static GameEventManager Hub => Shell.Hub;
 
-    private static ModalDialog Box => DialogManager.Instance.CurrentDialog!;
+    private static ModalDialog Box => DialogManager.Instance!.CurrentDialog!;
 
     private void Settle() => _g.Host.Seconds(0.6f);
 
@@ -214,7 +214,7 @@ public class HubDialogTests : IDisposable
     private void AskBack()
     {
         _g.Click(Hub.BackButton!);
-        Assert.NotNull(DialogManager.Instance.CurrentDialog);
+        Assert.NotNull(DialogManager.Instance!.CurrentDialog);
         Settle();
     }
 
@@ -238,7 +238,7 @@ public class HubDialogTests : IDisposable
 
         Press(Box.leftButton!);
 
-        Assert.Null(DialogManager.Instance.CurrentDialog);
+        Assert.Null(DialogManager.Instance!.CurrentDialog);
         Assert.Equal(GameStateManager.State.Playing, GameStateManager.state);
         Assert.Equal(1, Hub.menuLoadState);
         Assert.Equal(CameraBlendStyle.Cut, Hub.brain.defaultBlend.style);
@@ -249,7 +249,7 @@ public class HubDialogTests : IDisposable
         Assert.Empty(_g.Errors);
 
         // Every later opening of the menu uses the activities view too.
-        ManageScenes.instance.ReturnToMenu();
+        ManageScenes.instance!.ReturnToMenu();
         _g.Host.Frame();
         Assert.Equal(1, Hub.menuLoadState);
     }
@@ -263,7 +263,7 @@ public class HubDialogTests : IDisposable
         Press(Box.rightButton!);
         _g.Host.Seconds(0.7f);
 
-        Assert.Null(DialogManager.Instance.CurrentDialog);
+        Assert.Null(DialogManager.Instance!.CurrentDialog);
         Assert.Equal(GameStateManager.State.Playing, GameStateManager.state);
         Assert.Equal(2, Hub.menuLoadState);
         Assert.Equal(["Launch", Shell.Activity], _g.LoadedScenes());
@@ -293,7 +293,7 @@ public class HubDialogTests : IDisposable
         Assert.True(Hub.audioSource!.isPlaying);
         Assert.Same(Hub.amazing, Hub.audioSource.clip);
         Assert.Equal(viewAfter, Hub.menuLoadState);
-        Assert.False(AwardsManager.instance.awardsScreen);
+        Assert.False(AwardsManager.instance!.awardsScreen);
         Settle();
 
         Press(Box.middleButton!);
@@ -301,6 +301,12 @@ public class HubDialogTests : IDisposable
 
         Assert.Equal(["Launch", "MainMenu"], _g.LoadedScenes());
         Assert.Equal(GameStateManager.State.Playing, GameStateManager.state);
+        // The menu opens on the view menuLoadState names: activities after a repeat completion, and
+        // for Win the one it named before (videos here), with that view's camera live.
+        var menu = EngineObject.FindAnyObjectByType<MenuStateManager>()!;
+        var expected = viewAfter == 1 ? menu.minigamesView : menu.videosView;
+        Assert.Same(expected, menu.currentView);
+        Assert.Equal(100, expected.view!.priority);
         Assert.Equal(before, File.ReadAllText(_g.SavePath));
         Assert.DoesNotContain(_g.Infos, m => m.StartsWith("Game saved to", StringComparison.Ordinal));
         Assert.Empty(_g.Errors);

@@ -85,9 +85,9 @@ public class InteractableTapTests : IDisposable
         {
             // A real pop-up; taps through controls are let in, so only the pop-up holds the tap back.
             item.tapThrough = true;
-            AwardsManager.instance.FindAwardToDisplay(SaveData.FireSafetyAward);
+            AwardsManager.instance!.FindAwardToDisplay(SaveData.FireSafetyAward);
             _g.Host.Frame();
-            Assert.True(AwardsManager.instance.awardsScreen);
+            Assert.True(AwardsManager.instance!.awardsScreen);
         }
 
         var from = Shell.ScreenMiddle;

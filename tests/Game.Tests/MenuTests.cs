@@ -274,7 +274,7 @@ public class MenuPlaythroughTests : IDisposable
         Assert.False(hub.SettingsButton.gameObject.activeSelf);
 
         _m.Press(hub.BackButton);
-        var box = DialogManager.Instance.CurrentDialog;
+        var box = DialogManager.Instance!.CurrentDialog;
         Assert.NotNull(box);
         _m.G.Host.Seconds(0.6f);
         _m.Press(box!.leftButton!);

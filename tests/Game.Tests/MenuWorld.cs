@@ -10,7 +10,7 @@ public sealed class MenuWorld : IDisposable
 
     public MenuStateManager Menu { get; private set; } = null!;
 
-    public static GameEventManager Hub => GameEventManager.instance;
+    public static GameEventManager Hub => GameEventManager.instance!;
 
     public static CameraDirector Director => Camera.main!.gameObject.GetComponent<CameraDirector>()!;
 
@@ -32,7 +32,7 @@ public sealed class MenuWorld : IDisposable
     /// <summary>Loads the menu again (as coming back from an activity) and returns its new controller.</summary>
     public MenuStateManager Reload()
     {
-        ManageScenes.instance.ReturnToMenu();
+        ManageScenes.instance!.ReturnToMenu();
         G.Host.Frame();
         Menu = EngineObject.FindAnyObjectByType<MenuStateManager>()!;
         return Menu;

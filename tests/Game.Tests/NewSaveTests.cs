@@ -35,7 +35,7 @@ public class NewSaveTests : IDisposable
         File.Delete(_g.SavePath);
         _g.ClearLog();
 
-        var hub = EngineObject.Instantiate(GameEventManager.instance.gameObject);
+        var hub = EngineObject.Instantiate(GameEventManager.instance!.gameObject);
 
         Assert.Same(hub.GetComponent<GameEventManager>(), GameEventManager.instance);
         Assert.Equal(GameWorld.FreshSave, File.ReadAllText(_g.SavePath));
@@ -69,7 +69,7 @@ public class NewSaveTests : IDisposable
         _g.Boot();
         SaveData.waterSafety.Complete();
         // Keep an unmade copy of the real catalogue, then remove it.
-        var catalogue = AwardsManager.instance.gameObject;
+        var catalogue = AwardsManager.instance!.gameObject;
         catalogue.SetActive(false);
         var spare = EngineObject.Instantiate(catalogue);
         EngineObject.Destroy(catalogue);

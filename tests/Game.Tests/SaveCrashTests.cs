@@ -29,7 +29,7 @@ public class SaveCrashTests(ITestOutputHelper output)
             foreach (var lane in lanes)
                 Assert.True(lane.Failures.Count == 0, string.Join("\n", lane.Failures));
             Assert.Equal(Kills, lanes.Sum(l => l.Kills));
-            int midWrite = lanes.Sum(l => l.TempFilesLeft());
+            int midWrite = lanes.Sum(l => l.MidWrites);
             output.WriteLine($"{Kills} kills in {watch.Elapsed.TotalSeconds:F1} s; {lanes.Sum(l => l.SavesSeen)} saves reported; {midWrite} kills landed inside a write (temporary file left behind)");
             Assert.True(midWrite > 0, "no kill landed inside a write, so the test proved nothing");
         }
@@ -58,7 +58,8 @@ public class SaveCrashTests(ITestOutputHelper output)
         public int Kills { get; private set; }
         public int SavesSeen { get; private set; }
 
-        public int TempFilesLeft() => Directory.GetFiles(_folder, "*.tmp").Length;
+        /// <summary>Kills that landed inside a write, leaving its temporary file behind.</summary>
+        public int MidWrites { get; private set; }
 
         public void KillOnce()
         {
@@ -116,6 +117,10 @@ public class SaveCrashTests(ITestOutputHelper output)
             if (now != last && now != last + 1)
                 Failures.Add($"after a kill the file holds save {now}; the last save written was {last}");
             if (Directory.GetFiles(_folder, "save-damaged-*").Length > 0) Failures.Add("a save file was found damaged");
+            // The next start clears what a killed write left, so at most the last one's is there.
+            int temps = Directory.GetFiles(_folder, "*.tmp").Length;
+            if (temps > 0) MidWrites++;
+            if (temps > 1) Failures.Add($"{temps} temporary files of cut-short writes have piled up");
         }
 
         /// <summary>The count the file holds, checking the records all belong to that one save.</summary>

@@ -15,8 +15,8 @@ public class SaveFileTests : IDisposable
         return text[..at] + with + text[(at + what.Length)..];
     }
 
-    /// <summary>The fresh file with some progress in it, as the game writes it.</summary>
-    private static string Progressed()
+    /// <summary>The fresh file with some progress in it, as the game writes it (with a padded video record unless told not to).</summary>
+    private static string Progressed(bool padded = true)
     {
         var t = GameWorld.FreshSave;
         t = ReplaceFirst(t, "\"hasCompleted\": false", "\"hasCompleted\": true", after: "\"prepKit\"");
@@ -25,8 +25,17 @@ public class SaveFileTests : IDisposable
         t = ReplaceFirst(t, "\"collected\": false", "\"collected\": true", after: "\"prepKit\"");
         t = ReplaceFirst(t, "\"roundNumber\": 0", "\"roundNumber\": 4");
         t = ReplaceFirst(t, "\"correctAnswers\": 0", "\"correctAnswers\": 2");
+        if (!padded) return t;
         // A nameless video record, as the video library pads the list with.
         return ReplaceFirst(t, "        }\n    ]\n}", "        },\n        {\n            \"name\": \"\",\n            \"collected\": true,\n            \"dateCollected\": \"\",\n            \"description\": \"\"\n        }\n    ]\n}");
+    }
+
+    /// <summary>A save's text with one member changed (or removed, for a null value) by its JSON path.</summary>
+    private static string Spoiled(string text, Action<System.Text.Json.Nodes.JsonObject> spoil)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+        spoil(root);
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
     }
 
     [Fact]
@@ -72,13 +81,6 @@ public class SaveFileTests : IDisposable
 
     public static TheoryData<string, string> DamagedFiles()
     {
-        var fresh = GameWorld.FreshSave;
-        string WithNull(Action<SaveData.SaveFile> spoil)
-        {
-            var f = Json.FromJson<SaveData.SaveFile>(fresh);
-            spoil(f);
-            return Json.ToJson(f, indented: true);
-        }
         var progressed = Progressed();
         return new TheoryData<string, string>
         {
@@ -90,11 +92,6 @@ public class SaveFileTests : IDisposable
             { "binary", "\u0000\u0001PK\u0003\u0004\u00ff\u00fe garbage" },
             { "null", "null" },
             { "a list", "[1, 2, 3]" },
-            { "a null record", WithNull(f => f.waterSafety = null) },
-            { "a null award record", WithNull(f => f.prepKit!.awardData = null!) },
-            { "a null video list", WithNull(f => f.videoAwards = null!) },
-            { "a null video record", WithNull(f => f.videoAwards[2] = null!) },
-            { "a member of the wrong kind", ReplaceFirst(progressed, "\"timesPlayed\": 3", "\"timesPlayed\": \"three\"") },
         };
     }
 
@@ -117,6 +114,99 @@ public class SaveFileTests : IDisposable
         _g.ClearLog();
         SaveData.Load();
         Assert.Equal(["Game loaded successfully."], _g.Infos);
+    }
+
+    public static TheoryData<string, string, string, string> OneBadRecord()
+    {
+        var progressed = Progressed();
+        return new TheoryData<string, string, string, string>
+        {
+            // what, the file, the record named as replaced, the file as written back
+            { "a null record", Spoiled(progressed, r => r["waterSafety"] = null), "waterSafety", progressed },
+            { "a record that is a text", Spoiled(progressed, r => r["waterSafety"] = "lots"), "waterSafety", progressed },
+            { "a member of the wrong kind", ReplaceFirst(progressed, "\"timesPlayed\": 0", "\"timesPlayed\": \"three\"", after: "\"waterSafety\""), "waterSafety", progressed },
+            { "a null award record", Spoiled(progressed, r => r["waterSafety"]!["awardData"] = null), "waterSafety.awardData", progressed },
+            { "a null video record", Spoiled(progressed, r => r["videoAwards"]![2] = null), "videoAwards[2]", progressed },
+            { "a video record that is a number", Spoiled(progressed, r => r["videoAwards"]![2] = 12), "videoAwards[2]", progressed },
+            { "a null video list", Spoiled(progressed, r => r["videoAwards"] = null), "videoAwards", Progressed(padded: false) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(OneBadRecord))]
+    public void One_bad_record_is_replaced_and_the_others_are_kept(string what, string content, string replaced, string written)
+    {
+        File.WriteAllText(_g.SavePath, content);
+
+        _g.Boot();
+
+        var kept = Assert.Single(_g.KeptAside());
+        Assert.Equal(content, File.ReadAllText(kept));
+        var error = Assert.Single(_g.Errors);
+        Assert.True(error.StartsWith("Save file could not be read whole (" + replaced + " (", StringComparison.Ordinal), $"{what}: {error}");
+        Assert.EndsWith("; it is kept as " + kept + ".", error);
+        Assert.Contains("Game loaded; records replaced by fresh ones: " + replaced + ".", _g.Warnings);
+        Assert.DoesNotContain("Game loaded successfully.", _g.Infos);
+        // The good records survive, and the replaced one is fresh and named, as a new save makes it.
+        Assert.True(SaveData.prepKit.hasCompleted);
+        Assert.Equal(4, SaveData.wuzzoQuiz.roundNumber);
+        Assert.Equal("Water Safety Award", SaveData.waterSafety.awardData.name);
+        Assert.Equal(written, File.ReadAllText(_g.SavePath));
+
+        _g.ClearLog();
+        SaveData.Load();
+        Assert.Equal(["Game loaded successfully."], _g.Infos);
+    }
+
+    public static TheoryData<string, string, string> PartialFiles()
+    {
+        var progressed = Progressed(padded: false);
+        return new TheoryData<string, string, string>
+        {
+            // what, the file, the records named as filled
+            { "an empty record", "{}", "fireSafety, waterSafety, prepKit, wuzzoQuiz, videoAwards" },
+            { "only two records", Spoiled(progressed, r => { r.Remove("fireSafety"); r.Remove("wuzzoQuiz"); r.Remove("videoAwards"); }), "fireSafety, wuzzoQuiz, videoAwards" },
+            { "no video list", Spoiled(progressed, r => r.Remove("videoAwards")), "videoAwards" },
+            { "an activity without its award record", Spoiled(progressed, r => r["prepKit"]!.AsObject().Remove("awardData")), "prepKit.awardData" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(PartialFiles))]
+    public void Missing_records_are_filled_as_a_new_save_makes_them_and_the_file_is_written(string what, string content, string filled)
+    {
+        File.WriteAllText(_g.SavePath, content);
+
+        _g.Boot();
+
+        Assert.Empty(_g.KeptAside());
+        Assert.Empty(_g.Errors);
+        Assert.Contains("Game loaded; missing records filled with fresh ones: " + filled + ".", _g.Warnings);
+        var file = _g.ReadSave();
+        Assert.Equal(["Fire Safety Award", "Water Safety Award", "Prep Kit Award", "Wuzzo Quiz Award"],
+            [file.fireSafety!.awardData.name, file.waterSafety!.awardData.name, file.prepKit!.awardData.name, file.wuzzoQuiz!.awardData.name]);
+        Assert.Equal(AwardsManager.instance!.videoAwards.Select(a => a.name), file.videoAwards.Select(a => a.name));
+        // What was there is kept.
+        Assert.Equal(content.Contains("\"prepKit\"", StringComparison.Ordinal), file.prepKit.hasCompleted);
+        Assert.Equal(content.Contains("\"prepKit\"", StringComparison.Ordinal) ? 3 : 0, SaveData.prepKit.timesPlayed);
+        Assert.True(Json.ToJson(SaveData.saveFile, indented: true) == File.ReadAllText(_g.SavePath), what + ": the file is not what was loaded");
+    }
+
+    [Fact]
+    public void Writes_cut_short_by_a_crash_are_cleared_away_at_load()
+    {
+        File.WriteAllText(_g.SavePath, Progressed());
+        var stale = new[] { ".save.json.0a1b2c3d.tmp", ".save.json.ffffffff.tmp" }.Select(n => Path.Combine(_g.DataFolder, n)).ToArray();
+        foreach (var t in stale) File.WriteAllText(t, "{\n    \"fireSa");
+        var other = Path.Combine(_g.DataFolder, ".other.json.12345678.tmp");
+        File.WriteAllText(other, "not the save's");
+
+        _g.Boot();
+
+        Assert.All(stale, t => Assert.False(File.Exists(t), t));
+        Assert.True(File.Exists(other));
+        Assert.True(SaveData.prepKit.hasCompleted);
+        Assert.Empty(_g.Errors);
     }
 
     [Fact]

@@ -10,10 +10,10 @@ public class SceneFlowTests : IDisposable
     public void The_launch_scene_loads_the_main_menu_beside_it_at_its_first_frame()
     {
         _g.Host.Start();
-        Assert.Equal("MainMenu", ManageScenes.instance.loadedScene);
-        Assert.False(ManageScenes.instance.MainMenuLoaded());
+        Assert.Equal("MainMenu", ManageScenes.instance!.loadedScene);
+        Assert.False(ManageScenes.instance!.MainMenuLoaded());
         _g.Host.Frame();
-        Assert.True(ManageScenes.instance.MainMenuLoaded());
+        Assert.True(ManageScenes.instance!.MainMenuLoaded());
         Assert.Equal(["Launch", "MainMenu"], _g.LoadedScenes());
     }
 
@@ -21,23 +21,23 @@ public class SceneFlowTests : IDisposable
     public void Returning_to_the_menu_twice_in_one_frame_leaves_one_menu()
     {
         _g.Boot();
-        ManageScenes.instance.ReturnToMenu();
-        ManageScenes.instance.ReturnToMenu();
+        ManageScenes.instance!.ReturnToMenu();
+        ManageScenes.instance!.ReturnToMenu();
         _g.Host.Frame();
         Assert.Equal(["Launch", "MainMenu"], _g.LoadedScenes());
-        Assert.Single(EngineObject.FindObjectsByType<DemoLauncher>());
+        Assert.Single(EngineObject.FindObjectsByType<MenuStateManager>());
     }
 
     [Fact]
     public void Loading_the_scene_already_loaded_reloads_it_fresh()
     {
         _g.Boot();
-        var before = EngineObject.FindAnyObjectByType<DemoLauncher>()!;
-        ManageScenes.instance.LoadScene("MainMenu");
-        Assert.Equal("MainMenu", ManageScenes.instance.loadedScene);
+        var before = EngineObject.FindAnyObjectByType<MenuStateManager>()!;
+        ManageScenes.instance!.LoadScene("MainMenu");
+        Assert.Equal("MainMenu", ManageScenes.instance!.loadedScene);
         _g.Host.Frame();
         Assert.True(before == null);
-        Assert.NotNull(EngineObject.FindAnyObjectByType<DemoLauncher>());
+        Assert.NotNull(EngineObject.FindAnyObjectByType<MenuStateManager>());
         Assert.Equal(["Launch", "MainMenu"], _g.LoadedScenes());
     }
 
@@ -45,11 +45,11 @@ public class SceneFlowTests : IDisposable
     public void A_scene_missing_from_the_build_list_is_an_error_and_the_menu_comes_back()
     {
         _g.Boot();
-        ManageScenes.instance.LoadScene("NoSuchActivity");
+        ManageScenes.instance!.LoadScene("NoSuchActivity");
         _g.Host.Frame();
         Assert.Contains(_g.Errors, e => e.Contains("'NoSuchActivity' is not in the build list"));
         Assert.Equal(["Launch"], _g.LoadedScenes());
-        ManageScenes.instance.ReturnToMenu();
+        ManageScenes.instance!.ReturnToMenu();
         _g.Host.Frame();
         Assert.Equal(["Launch", "MainMenu"], _g.LoadedScenes());
         Assert.Contains(_g.Warnings, w => w.Contains("'NoSuchActivity' is not loaded"));

@@ -251,14 +251,14 @@ public class ScrollDragTests : IDisposable
         OpenAwards();
         Press();
         MoveBy(-20f, 3);
-        AwardsManager.instance.FindAwardToDisplay("Fire Safety Award");
+        AwardsManager.instance!.FindAwardToDisplay("Fire Safety Award");
         _m.G.Host.MouseRelease();
         _m.G.Host.Frames(3);
-        Assert.True(AwardsManager.instance.awardsScreen);
+        Assert.True(AwardsManager.instance!.awardsScreen);
         Assert.True(_list.isDragging, "the list stands still under the pop-up");
 
         foreach (var popup in EngineObject.FindObjectsByType<AwardAnimation>(includeInactive: true)) EngineObject.Destroy(popup.gameObject);
-        Assert.True(_m.G.Host.RunUntil(() => !AwardsManager.instance.awardsScreen, 1f));
+        Assert.True(_m.G.Host.RunUntil(() => !AwardsManager.instance!.awardsScreen, 1f));
         _m.G.Host.Frame();
         Assert.False(_list.isDragging);
         Assert.True(_m.G.Host.RunUntil(() => _list.currentVelocity == Vector2.Zero, 10f));

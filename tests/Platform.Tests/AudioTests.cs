@@ -78,18 +78,44 @@ public class AudioTests
     public void Mp3_length_is_found_with_or_without_a_frame_count_header(string file)
     {
         // One second of tone; the encoder adds under a frame (26 ms) at each end.
-        var (rate, channels, frames) = AudioHeader.Read(Path.Combine(TestWorld.FixtureContent, "audio", file));
+        var (rate, channels, frames, cut) = AudioHeader.Read(Path.Combine(TestWorld.FixtureContent, "audio", file));
+        Assert.Null(cut);
         Assert.Equal(44100, rate);
         Assert.Equal(1, channels);
         Assert.InRange(frames / (double)rate, 1.0, 1.06);
     }
 
+    [Theory]
+    [InlineData("beep.wav")]
+    [InlineData("long.ogg")]
+    [InlineData("tone.mp3")]
+    [InlineData("tone_noxing.mp3")]
+    public void A_sound_file_cut_short_says_so_and_plays_what_is_there(string file)
+    {
+        var whole = File.ReadAllBytes(Path.Combine(TestWorld.FixtureContent, "audio", file));
+        var path = Path.Combine(Path.GetTempPath(), "sq-cut-" + Guid.NewGuid().ToString("N") + Path.GetExtension(file));
+        try
+        {
+            File.WriteAllBytes(path, whole[..(whole.Length * 6 / 10)]);
+            var (_, _, wholeFrames, wholeCut) = AudioHeader.Read(Path.Combine(TestWorld.FixtureContent, "audio", file));
+            var (_, _, frames, cut) = AudioHeader.Read(path);
+            Assert.Null(wholeCut);
+            Assert.NotNull(cut);
+            Assert.InRange(frames, 1, wholeFrames - 1);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
-    public void A_file_that_is_not_sound_is_an_error_naming_it()
+    public void A_file_that_is_not_sound_is_an_error_naming_it_and_a_silent_clip_stands_in()
     {
         using var t = new TestWorld();
-        Assert.Null(t.World.Content.Load<AudioClip>("audio/broken"));
-        Assert.Contains(t.Errors, e => e.Contains("audio/broken") && e.Contains("not a WAV, OGG Vorbis or MP3"));
+        var clip = t.World.Content.Load<AudioClip>("audio/broken");
+        Assert.True(clip is { isStandIn: true, length: 0f });
+        Assert.Single(t.Errors, e => e.Contains("audio/broken") && e.Contains("not a WAV, OGG Vorbis or MP3") && e.EndsWith("a silent clip stands in for it.", StringComparison.Ordinal));
         Assert.Null(Resources.Load<AudioClip>("Audio/none/en/missing"));
         Assert.Contains(t.Warnings, w => w.Contains("Audio/none/en/missing"));
     }

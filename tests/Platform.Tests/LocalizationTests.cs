@@ -2,6 +2,8 @@ using System.Collections;
 
 namespace SafetyQuest.Platform.Tests;
 
+using Localization = SafetyQuest.Platform.Localization.Localization;
+
 /// <summary>Waits for the localization start-up in a sequence, then notes it.</summary>
 public sealed class WaitsForLocalization : Behaviour
 {

@@ -1,5 +1,7 @@
 namespace SafetyQuest.Platform.Tests;
 
+using Physics = SafetyQuest.Platform.Physics.Physics;
+
 /// <summary>Records trigger notices as "+Other" and "-Other".</summary>
 public sealed class TouchLog : Behaviour
 {

@@ -122,9 +122,9 @@ public class SceneTests : IDisposable
         });
         using var w = new TestWorld(root);
         w.Host.Start();
-        Platform.Scenes.LoadAdditive("ListKey").completed += _ => throw new InvalidOperationException("listener boom");
-        Platform.Scenes.LoadAdditive("Loop");
-        var fine = Platform.Scenes.LoadAdditive("Fine");
+        Platform.Core.Scenes.LoadAdditive("ListKey").completed += _ => throw new InvalidOperationException("listener boom");
+        Platform.Core.Scenes.LoadAdditive("Loop");
+        var fine = Platform.Core.Scenes.LoadAdditive("Fine");
         w.Host.Frame();
         Assert.True(fine.succeeded);
         Assert.Contains(w.Errors, e => e.Contains("ListKey.yaml:3: a key must be plain text."));

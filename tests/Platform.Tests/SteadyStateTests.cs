@@ -1,5 +1,8 @@
 namespace SafetyQuest.Platform.Tests;
 
+using Physics = SafetyQuest.Platform.Physics.Physics;
+using Timeline = SafetyQuest.Platform.Timeline.Timeline;
+
 public class SteadyStateTests
 {
     /// <summary>

@@ -19,7 +19,7 @@ public class AudioManager : Behaviour
     /// <summary>Interface sounds, picked by index.</summary>
     public AudioClip[] uiSounds = [];
 
-    public static AudioManager instance;
+    public static AudioManager? instance;
 
     /// <summary>The mixer whose exposed volumes ("MusicVol", "SFXVol", "DialVol") the settings panel sets.</summary>
     public AudioMixer? audioMixer;

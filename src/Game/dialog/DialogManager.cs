@@ -14,7 +14,7 @@ namespace SafetyQuest;
 public class DialogManager : Behaviour
 {
     /// <summary>The live service. A destroyed one counts as absent.</summary>
-    public static DialogManager Instance;
+    public static DialogManager? Instance;
 
     /// <summary>The dialog box template; its root carries a <see cref="ModalDialog"/>.</summary>
     public Template? dialogPrefab;

@@ -23,7 +23,7 @@ public class GameEventManager : Behaviour
     /// <summary>The text of both win dialogs.</summary>
     public LocalizedString winKey = new();
 
-    public static GameEventManager instance;
+    public static GameEventManager? instance;
 
     /// <summary>Plays the win clip.</summary>
     public AudioSource? audioSource;
@@ -93,6 +93,8 @@ public class GameEventManager : Behaviour
     protected override void Awake()
     {
         instance = this;
+        // The save's waits (a new save waiting for the award catalogue) run on the hub.
+        SaveData.sequenceHost = this;
         SaveData.Load();
     }
 
@@ -224,7 +226,7 @@ public class GameEventManager : Behaviour
             menuLoadState = 3;
             return;
         }
-        ShowDialog(DialogManager.Instance != null ? DialogManager.Instance.sampleModal : null, winKey, ReturnToMenu, "the win dialog");
+        ShowDialog(DialogManager.Instance != null ? DialogManager.Instance.sampleModal : null, winKey, ReturnToMenuOncePlaying, "the win dialog");
         WinAudio();
         menuLoadState = 1;
     }
@@ -232,8 +234,25 @@ public class GameEventManager : Behaviour
     /// <summary>A well-done dialog whose button goes back to the menu, with the win clip.</summary>
     public void Win()
     {
-        ShowDialog(winModal, winKey, ReturnToMenu, "Win");
+        ShowDialog(winModal, winKey, ReturnToMenuOncePlaying, "Win");
         WinAudio();
+    }
+
+    /// <summary>
+    /// A well-done dialog's button fires while its box still holds the dialog's state; the box sets
+    /// Playing a moment later. The menu refuses every view change until then, so the return waits for
+    /// Playing and the menu opens on the view menuLoadState names.
+    /// </summary>
+    private void ReturnToMenuOncePlaying()
+    {
+        if (GameStateManager.state == GameStateManager.State.Playing) ReturnToMenu();
+        else StartCoroutine(ReturnWhenPlaying());
+    }
+
+    private static System.Collections.IEnumerator ReturnWhenPlaying()
+    {
+        while (GameStateManager.state != GameStateManager.State.Playing) yield return null;
+        ReturnToMenu();
     }
 
     private static void ReturnToMenu()

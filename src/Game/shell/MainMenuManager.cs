@@ -58,7 +58,7 @@ public class MainMenuManager : Behaviour
 
     public void ReturnToMenu()
     {
-        ManageScenes.instance.DoTransition(0);
+        ManageScenes.instance?.DoTransition(0);
         EnableButtons(false);
     }
 

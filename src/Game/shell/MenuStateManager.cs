@@ -83,7 +83,8 @@ public class MenuStateManager : Behaviour
         else Log.Warning("MenuStateManager: no quit button; the menu has no way back from a view.");
 
         var hub = GameEventManager.instance;
-        switch (hub.menuLoadState)
+        if (hub == null) Log.Error("MenuStateManager: there is no hub (GameEventManager), so the menu opens on its home view.");
+        switch (hub != null ? hub.menuLoadState : 0)
         {
             case 0:
                 SetCurrentView(homeView, "x");
@@ -186,7 +187,7 @@ public class MenuStateManager : Behaviour
     private void PlaySplashScreen()
     {
         var hub = GameEventManager.instance;
-        if (hub.menuLoadState != 0 || hub.hasStarted) return;
+        if (hub == null || hub.menuLoadState != 0 || hub.hasStarted) return;
         if (splashScreen == null)
         {
             Log.Warning("MenuStateManager: no splash screen to play.");
@@ -247,9 +248,9 @@ public class MenuStateManager : Behaviour
         else Log.Warning("MenuStateManager: " + field + " is not set; that view cannot be opened from home.");
     }
 
-    private static void HubEnterMainMenu() => GameEventManager.instance.OnEnterMainMenu();
+    private static void HubEnterMainMenu() => GameEventManager.instance?.OnEnterMainMenu();
 
-    private static void HubExitMainMenu() => GameEventManager.instance.OnExitMainMenu();
+    private static void HubExitMainMenu() => GameEventManager.instance?.OnExitMainMenu();
 
-    private static void HubSettingsButton(bool on) => GameEventManager.instance.SetSettingsButton(on);
+    private static void HubSettingsButton(bool on) => GameEventManager.instance?.SetSettingsButton(on);
 }

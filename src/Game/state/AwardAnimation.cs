@@ -55,7 +55,8 @@ public class AwardAnimation : Behaviour
     protected override void Start()
     {
         SetAwardData(awardData!);
-        AwardsManager.instance.awardsScreen = true;
+        if (AwardsManager.instance == null) Log.Error("AwardAnimation: there is no award catalogue, so taps are not held while the pop-up is up.");
+        else AwardsManager.instance.awardsScreen = true;
         acceptButton!.onClick.AddListener(OnAcceptButtonPressed);
         _started = true;
         MarkUp();
@@ -83,11 +84,11 @@ public class AwardAnimation : Behaviour
     {
         if (ending) return;
         var catalogue = AwardsManager.instance;
-        catalogue.awardsScreen = false;
+        if (catalogue != null) catalogue.awardsScreen = false;
         if (_up)
         {
             _up = false;
-            catalogue.PopupGone(this, accepted: true);
+            catalogue?.PopupGone(this, accepted: true);
         }
         animator!.SetTrigger(OutTrigger);
         StartCoroutine(Close());
@@ -97,31 +98,16 @@ public class AwardAnimation : Behaviour
     {
         ending = true;
         yield return new WaitForSeconds(CloseSeconds);
-        if (!ManageScenes.instance.MainMenuLoaded()) ManageScenes.instance.ReturnToMenu();
+        var scenes = ManageScenes.instance;
+        if (scenes == null) Log.Error("AwardAnimation: there is no scene controller, so the pop-up closes without going back to the menu.");
+        else if (!scenes.MainMenuLoaded()) scenes.ReturnToMenu();
         Destroy(gameObject);
     }
 
     private void MarkUp()
     {
-        if (_up) return;
+        if (_up || AwardsManager.instance == null) return;
         _up = true;
         AwardsManager.instance.PopupUp(this);
-    }
-}
-
-/// <summary>Demo scene helper: shows one award's pop-up when the scene opens.</summary>
-public class AwardDemo : Behaviour
-{
-    public string awardName = SaveData.FireSafetyAward;
-
-    protected override void Start()
-    {
-        var award = AwardsManager.instance.GetAwardByName(awardName);
-        if (award == null)
-        {
-            Log.Error("Award demo: no award named '" + awardName + "' in the catalogue.");
-            return;
-        }
-        AwardsManager.instance.DisplayAward(award);
     }
 }

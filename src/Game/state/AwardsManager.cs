@@ -6,7 +6,7 @@ namespace SafetyQuest;
 /// </summary>
 public class AwardsManager : Behaviour
 {
-    public static AwardsManager instance;
+    public static AwardsManager? instance;
 
     /// <summary>The pop-up; its root carries the award animation.</summary>
     public Template? awardPrefab;

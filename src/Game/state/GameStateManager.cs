@@ -34,5 +34,9 @@ public static class GameStateManager
     }
 
     /// <summary>Puts the state back to its start-of-run value (a fresh world in tests).</summary>
-    internal static void ResetForNewRun() => state = State.Playing;
+    internal static void ResetForNewRun()
+    {
+        state = State.Playing;
+        buildCode = "";
+    }
 }

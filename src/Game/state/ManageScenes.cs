@@ -5,7 +5,7 @@ public class ManageScenes : Behaviour
 {
     public const string MainMenuScene = "MainMenu";
 
-    public static ManageScenes instance;
+    public static ManageScenes? instance;
 
     /// <summary>The content scene last asked for, recorded when asked.</summary>
     public string loadedScene = "";

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using SafetyQuest.Platform.Serialization;
+using System.Text.Json.Nodes;
 
 namespace SafetyQuest;
 
@@ -96,11 +96,42 @@ public static class SaveData
         }
     }
 
+    /// <summary>The root record, and the one home of the four live records below.</summary>
     public static SaveFile saveFile = new();
-    public static MinigameData fireSafety = new();
-    public static MinigameData waterSafety = new();
-    public static MinigameData prepKit = new();
-    public static QuizData wuzzoQuiz = new();
+
+    // The four live records by the names the rest of the game uses. They are saveFile's own
+    // records, so there is nothing to copy in before a save or out after a load.
+    public static MinigameData fireSafety { get => saveFile.fireSafety ??= new MinigameData(); set => saveFile.fireSafety = value; }
+    public static MinigameData waterSafety { get => saveFile.waterSafety ??= new MinigameData(); set => saveFile.waterSafety = value; }
+    public static MinigameData prepKit { get => saveFile.prepKit ??= new MinigameData(); set => saveFile.prepKit = value; }
+    public static QuizData wuzzoQuiz { get => saveFile.wuzzoQuiz ??= new QuizData(); set => saveFile.wuzzoQuiz = value; }
+
+    /// <summary>
+    /// The component a new save runs its waiting on; the hub hands itself over when it is made.
+    /// Without one a new save still makes its records, but cannot wait for the award catalogue.
+    /// </summary>
+    public static Behaviour? sequenceHost;
+
+    /// <summary>One of the four activity and quiz records of the file: its key, its award and how to make a fresh one.</summary>
+    private sealed record Slot(string key, string award, Func<SaveFile, MinigameData?> get, Action<SaveFile, MinigameData> set, Func<MinigameData> make)
+    {
+        public MinigameData Fresh()
+        {
+            var record = make();
+            record.awardData.name = award;
+            return record;
+        }
+    }
+
+    private static readonly Slot[] Slots =
+    [
+        new("fireSafety", FireSafetyAward, f => f.fireSafety, (f, r) => f.fireSafety = r, () => new MinigameData()),
+        new("waterSafety", WaterSafetyAward, f => f.waterSafety, (f, r) => f.waterSafety = r, () => new MinigameData()),
+        new("prepKit", PrepKitAward, f => f.prepKit, (f, r) => f.prepKit = r, () => new MinigameData()),
+        new("wuzzoQuiz", WuzzoQuizAward, f => f.wuzzoQuiz, (f, r) => f.wuzzoQuiz = (QuizData)r, () => new QuizData()),
+    ];
+
+    private const string VideoAwardsKey = "videoAwards";
 
     // The start-up records are nameless placeholders; until a load or a new save has replaced
     // them, a save would overwrite real progress with them.
@@ -109,8 +140,8 @@ public static class SaveData
     // Set when an unreadable file could not be moved aside: it is then never written over.
     private static bool _fileUntouchable;
 
-    private static Sequence? _newSaveRun;
-    private static Behaviour? _newSaveOwner;
+    private static Sequence? _waitRun;
+    private static Behaviour? _waitOwner;
 
     /// <summary>Frames between the notes a waiting new save writes to the log.</summary>
     private const int WaitNoteFrames = 300;
@@ -120,7 +151,6 @@ public static class SaveData
     /// <summary>Writes every record to the file, replacing it whole.</summary>
     public static void Save()
     {
-        SaveMinigames();
         var path = saveFilePath;
         if (!_recordsReady)
         {
@@ -132,6 +162,8 @@ public static class SaveData
             Log.Error("Game not saved: " + path + " could not be read or moved aside, so it is left as it is.");
             return;
         }
+        foreach (var slot in Slots)
+            if (slot.get(saveFile) == null) slot.set(saveFile, slot.make());
         var json = Json.ToJson(saveFile, indented: true);
         try
         {
@@ -145,26 +177,86 @@ public static class SaveData
         Log.Info("Game saved to: " + path);
     }
 
-    /// <summary>Reads the file into the records; without a file (or with one that cannot be read) a new save begins.</summary>
+    /// <summary>
+    /// Reads the file into the records. Records that do not read are replaced and those missing are
+    /// filled (the file is then written again); without a file, or with one that does not read at
+    /// all, a new save begins.
+    /// </summary>
     public static void Load()
     {
         var path = saveFilePath;
+        RemoveStaleWrites(path);
         if (!File.Exists(path))
         {
             Log.Info("No save file found. Creating new save data.");
             StartNewSave();
             return;
         }
-        if (TryRead(path, out var file, out var problem))
+        var read = ReadFile(path);
+        if (read.file == null)
         {
-            saveFile = file;
-            LoadMinigames();
-            _recordsReady = true;
-            _fileUntouchable = false;
-            Log.Info("Game loaded successfully.");
+            LoadUnreadable(path, read.problem);
             return;
         }
 
+        var earlier = _recordsReady ? saveFile : null;
+        _fileUntouchable = false;
+        if (read.damaged.Count > 0)
+        {
+            var kept = KeepAside(path);
+            if (kept == null)
+            {
+                // Nothing may be written over the file, so what did read is used as it stands.
+                _fileUntouchable = true;
+                Log.Error("Save file " + path + " has records that could not be read (" + string.Join(", ", read.damaged) + ") and could not be moved aside; it is left untouched and progress is not saved this run.");
+            }
+            else Log.Error("Save file could not be read whole (" + string.Join(", ", read.damaged) + "); it is kept as " + kept + ".");
+        }
+        var file = read.file;
+        var replaced = new List<string>();
+        var filled = new List<string>();
+        foreach (var slot in Slots)
+        {
+            if (slot.get(file) != null) continue;
+            bool wasDamaged = read.damagedKeys.Contains(slot.key);
+            var from = earlier != null ? slot.get(earlier) : null;
+            slot.set(file, from ?? slot.Fresh());
+            (wasDamaged ? replaced : filled).Add(slot.key);
+        }
+        foreach (var (slot, record) in Slots.Select(s => (s, s.get(file)!)))
+        {
+            if (record.awardData is not null) continue;
+            record.awardData = new ItemData { name = slot.award };
+            (read.damagedKeys.Contains(slot.key + ".awardData") ? replaced : filled).Add(slot.key + ".awardData");
+        }
+        var unnamed = new List<int>();
+        for (int i = 0; i < file.videoAwards.Count; i++)
+        {
+            if (file.videoAwards[i] is not null) continue;
+            file.videoAwards[i] = new ItemData();
+            unnamed.Add(i);
+            replaced.Add(VideoAwardsKey + "[" + i.ToString(CultureInfo.InvariantCulture) + "]");
+        }
+        if (read.videoListMissing) (read.damagedKeys.Contains(VideoAwardsKey) ? replaced : filled).Add(VideoAwardsKey);
+
+        saveFile = file;
+        _recordsReady = true;
+        if (replaced.Count == 0 && filled.Count == 0)
+        {
+            Log.Info("Game loaded successfully.");
+            return;
+        }
+        var by = earlier != null ? "the ones already loaded in this run" : "fresh ones";
+        if (replaced.Count > 0) Log.Warning("Game loaded; records replaced by " + by + ": " + string.Join(", ", replaced) + ".");
+        if (filled.Count > 0) Log.Warning("Game loaded; missing records filled with " + by + ": " + string.Join(", ", filled) + ".");
+        // Video records take their names from the catalogue, as a new save's do, once it is there.
+        if (read.videoListMissing || unnamed.Count > 0) RunOnHost(WithCatalogue("Save repair", unnamed, addMissing: read.videoListMissing));
+        else Save();
+    }
+
+    /// <summary>A file that does not read at all: it is kept aside and the run goes on with what it has, or a new save.</summary>
+    private static void LoadUnreadable(string path, string problem)
+    {
         var kept = KeepAside(path);
         if (kept == null)
         {
@@ -211,127 +303,216 @@ public static class SaveData
     public static IEnumerator NewSave()
     {
         saveFile = new SaveFile();
-        fireSafety = new MinigameData();
-        waterSafety = new MinigameData();
-        prepKit = new MinigameData();
-        wuzzoQuiz = new QuizData();
-        fireSafety.awardData.name = FireSafetyAward;
-        waterSafety.awardData.name = WaterSafetyAward;
-        prepKit.awardData.name = PrepKitAward;
-        wuzzoQuiz.awardData.name = WuzzoQuizAward;
+        foreach (var slot in Slots) slot.set(saveFile, slot.Fresh());
         _recordsReady = true;
+        var rest = WithCatalogue("New save", [], addMissing: true);
+        while (rest.MoveNext()) yield return rest.Current;
+    }
 
+    /// <summary>
+    /// Waits for the award catalogue; then names the video records at those places after the
+    /// catalogue's video awards, gives the list one record per catalogue video award when asked,
+    /// and saves.
+    /// </summary>
+    private static IEnumerator WithCatalogue(string what, List<int> toName, bool addMissing)
+    {
         if (AwardsManager.instance == null)
         {
-            Log.Info("New save: waiting for the award catalogue.");
+            Log.Info(what + ": waiting for the award catalogue.");
             int frames = 0;
             while (AwardsManager.instance == null)
             {
                 yield return null;
                 frames++;
                 if (frames % WaitNoteFrames == 0)
-                    Log.Warning("New save: still waiting for the award catalogue (" + frames.ToString(CultureInfo.InvariantCulture) + " frames).");
+                    Log.Warning(what + ": still waiting for the award catalogue (" + frames.ToString(CultureInfo.InvariantCulture) + " frames).");
             }
-            Log.Info("New save: award catalogue found after " + frames.ToString(CultureInfo.InvariantCulture) + (frames == 1 ? " frame." : " frames."));
+            Log.Info(what + ": award catalogue found after " + frames.ToString(CultureInfo.InvariantCulture) + (frames == 1 ? " frame." : " frames."));
         }
 
+        var videoAwards = AwardsManager.instance.videoAwards;
+        var records = saveFile.videoAwards;
+        foreach (var i in toName)
+            if (i < records.Count && i < videoAwards.Count && string.IsNullOrEmpty(records[i].name)) records[i].name = videoAwards[i].name;
         // Fill up to the catalogue's count rather than append blindly, so records already there
         // (from a file loaded while this waited) are never doubled.
-        var videoAwards = AwardsManager.instance.videoAwards;
-        for (int i = saveFile.videoAwards.Count; i < videoAwards.Count; i++)
-            saveFile.videoAwards.Add(new ItemData { name = videoAwards[i].name });
+        if (addMissing)
+            for (int i = records.Count; i < videoAwards.Count; i++)
+                records.Add(new ItemData { name = videoAwards[i].name });
         Save();
     }
 
-    private static void StartNewSave()
+    private static void StartNewSave() => RunOnHost(NewSave());
+
+    /// <summary>Runs a save routine on the sequence host; one that was still waiting starts over.</summary>
+    private static void RunOnHost(IEnumerator routine)
     {
-        if (_newSaveRun is { IsRunning: true })
+        if (_waitRun is { IsRunning: true })
         {
             Log.Warning("New save: the earlier one was still waiting and starts over.");
-            if (_newSaveOwner != null) _newSaveOwner.StopCoroutine(_newSaveRun);
+            if (_waitOwner != null) _waitOwner.StopCoroutine(_waitRun);
         }
-        _newSaveRun = null;
-        _newSaveOwner = null;
+        _waitRun = null;
+        _waitOwner = null;
 
-        var routine = NewSave();
-        var hub = GameEventManager.instance;
-        if (hub != null && hub.gameObject.activeInHierarchy)
+        var host = sequenceHost;
+        if (host != null && host.gameObject.activeInHierarchy)
         {
-            _newSaveRun = hub.StartCoroutine(routine);
-            _newSaveOwner = hub;
+            _waitRun = host.StartCoroutine(routine);
+            _waitOwner = host;
             return;
         }
-        // Without the hub there is nothing to wait on: make the records, and finish at once if the catalogue is there.
+        // Without a host there is nothing to wait on: make the records, and finish at once if the catalogue is there.
         Log.Error("New save: the hub (GameEventManager) is missing, so the new save runs without it.");
         if (routine.MoveNext())
             Log.Error("New save: the award catalogue is missing too; the file gets no video awards.");
     }
 
-    private static void SaveMinigames()
+    /// <summary>Removes what writes of the save cut short by a crash left behind.</summary>
+    private static void RemoveStaleWrites(string path)
     {
-        saveFile.fireSafety = fireSafety;
-        saveFile.waterSafety = waterSafety;
-        saveFile.prepKit = prepKit;
-        saveFile.wuzzoQuiz = wuzzoQuiz;
-    }
-
-    private static void LoadMinigames()
-    {
-        fireSafety = saveFile.fireSafety!;
-        waterSafety = saveFile.waterSafety!;
-        prepKit = saveFile.prepKit!;
-        wuzzoQuiz = saveFile.wuzzoQuiz!;
-    }
-
-    private static bool TryRead(string path, out SaveFile file, out string problem)
-    {
-        string text;
         try
         {
-            text = File.ReadAllText(path);
+            var left = AtomicFile.RemoveStaleTemps(path);
+            if (left.Count > 0) Log.Warning("Unfinished save writes could not be removed: " + string.Join(", ", left));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            file = null!;
-            problem = e.Message;
-            return false;
+            Log.Warning("Unfinished save writes could not be looked for: " + e.Message);
         }
-        return TryParse(text, out file, out problem);
     }
 
-    /// <summary>Reads save-file text; false, with the reason, when it is empty, not JSON, not a save or holds a null record.</summary>
+    /// <summary>What reading a save's text gave: the records that read (null when nothing did) and what did not.</summary>
+    internal sealed class SaveRead
+    {
+        public SaveFile? file;
+        public string problem = "";
+        /// <summary>The records that were there but did not read, each with what was found.</summary>
+        public readonly List<string> damaged = new();
+        public readonly HashSet<string> damagedKeys = new();
+        public bool videoListMissing;
+
+        public void Damaged(string key, string found)
+        {
+            damaged.Add(key + " (" + found + ")");
+            damagedKeys.Add(key);
+        }
+    }
+
+    private static SaveRead ReadFile(string path)
+    {
+        try
+        {
+            return Read(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SaveRead { problem = e.Message };
+        }
+    }
+
+    /// <summary>Reads save-file text; false, with the reason, when it does not read whole.</summary>
     internal static bool TryParse(string text, out SaveFile file, out string problem)
     {
-        file = null!;
+        var read = Read(text);
+        file = read.file!;
+        problem = read.file == null ? read.problem : string.Join(", ", read.damaged);
+        return read.file != null && read.damaged.Count == 0;
+    }
+
+    /// <summary>
+    /// Reads save-file text record by record: each activity record, its award record and each
+    /// video-award record stands on its own, so one that does not read costs only itself. Records
+    /// that are missing or did not read are left null for the caller to fill.
+    /// </summary>
+    internal static SaveRead Read(string text)
+    {
+        var read = new SaveRead();
         if (string.IsNullOrWhiteSpace(text))
         {
-            problem = "the file is empty";
-            return false;
+            read.problem = "the file is empty";
+            return read;
         }
         try
         {
-            using (var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }))
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                read.problem = "it holds " + Describe(root.ValueKind) + " instead of a save";
+                return read;
+            }
+            var file = new SaveFile();
+            foreach (var slot in Slots)
+                if (root.TryGetProperty(slot.key, out var e) && ReadRecord(e, slot, read) is { } record) slot.set(file, record);
+            if (!root.TryGetProperty(VideoAwardsKey, out var list)) read.videoListMissing = true;
+            else if (list.ValueKind != JsonValueKind.Array)
+            {
+                read.Damaged(VideoAwardsKey, Describe(list.ValueKind));
+                read.videoListMissing = true;
+            }
+            else
+            {
+                int i = 0;
+                foreach (var item in list.EnumerateArray())
                 {
-                    problem = "it holds " + Describe(doc.RootElement.ValueKind) + " instead of a save";
-                    return false;
-                }
-                if (NullRecordAt(doc.RootElement, typeof(SaveFile), "$") is { } at)
-                {
-                    problem = at + " is null";
-                    return false;
+                    var key = VideoAwardsKey + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+                    file.videoAwards.Add(ReadPart<ItemData>(item, key, read)!);
+                    i++;
                 }
             }
-            file = Json.FromJson<SaveFile>(text);
+            read.file = file;
         }
         catch (JsonException e)
         {
-            problem = "not a readable save: " + e.Message;
-            return false;
+            read.problem = "not a readable save: " + e.Message;
         }
-        problem = "";
-        return true;
+        return read;
+    }
+
+    /// <summary>An activity record; its award record reads on its own, so a bad award keeps the activity's progress.</summary>
+    private static MinigameData? ReadRecord(JsonElement e, Slot slot, SaveRead read)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            read.Damaged(slot.key, Describe(e.ValueKind));
+            return null;
+        }
+        var members = JsonNode.Parse(e.GetRawText())!.AsObject();
+        bool hasAward = members.Remove("awardData", out var awardNode);
+        MinigameData record;
+        try
+        {
+            record = (MinigameData)Json.FromJson(members.ToJsonString(), slot.make().GetType())!;
+        }
+        catch (JsonException x)
+        {
+            read.Damaged(slot.key, x.Message);
+            return null;
+        }
+        record.awardData = null!;
+        if (hasAward && e.TryGetProperty("awardData", out var award))
+            record.awardData = ReadPart<ItemData>(award, slot.key + ".awardData", read)!;
+        return record;
+    }
+
+    /// <summary>A record read on its own; null (and noted) when it is null or does not read.</summary>
+    private static T? ReadPart<T>(JsonElement e, string key, SaveRead read) where T : class
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            read.Damaged(key, Describe(e.ValueKind));
+            return null;
+        }
+        try
+        {
+            return Json.FromJson<T>(e.GetRawText());
+        }
+        catch (JsonException x)
+        {
+            read.Damaged(key, x.Message);
+            return null;
+        }
     }
 
     private static string Describe(JsonValueKind kind) => kind switch
@@ -340,32 +521,9 @@ public static class SaveData
         JsonValueKind.String => "a text",
         JsonValueKind.Number => "a number",
         JsonValueKind.True or JsonValueKind.False => "a true/false value",
+        JsonValueKind.Object => "a record",
         _ => "null",
     };
-
-    /// <summary>The path of the first record or list written as null, or null when there is none.</summary>
-    private static string? NullRecordAt(JsonElement e, Type type, string path)
-    {
-        if (type == typeof(string) || type.IsValueType) return null;
-        if (e.ValueKind == JsonValueKind.Null) return path;
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            if (e.ValueKind != JsonValueKind.Array) return null;
-            var itemType = type.GetGenericArguments()[0];
-            int i = 0;
-            foreach (var item in e.EnumerateArray())
-            {
-                if (NullRecordAt(item, itemType, path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]") is { } at) return at;
-                i++;
-            }
-            return null;
-        }
-        if (e.ValueKind != JsonValueKind.Object) return null;
-        foreach (var (name, field) in ValueReader.FieldsOf(type))
-            if (e.TryGetProperty(name, out var member) && NullRecordAt(member, field.FieldType, path + "." + name) is { } at)
-                return at;
-        return null;
-    }
 
     /// <summary>Moves an unreadable save beside itself under a dated name; the new path, or null when it cannot be moved.</summary>
     private static string? KeepAside(string path)
@@ -386,17 +544,14 @@ public static class SaveData
         }
     }
 
-    /// <summary>Back to the start of a run: nameless records, nothing loaded (a fresh world in tests).</summary>
+    /// <summary>Back to the start of a run: nameless records, nothing loaded, no host (a fresh world in tests).</summary>
     internal static void ResetForNewRun()
     {
         saveFile = new SaveFile();
-        fireSafety = new MinigameData();
-        waterSafety = new MinigameData();
-        prepKit = new MinigameData();
-        wuzzoQuiz = new QuizData();
+        sequenceHost = null;
         _recordsReady = false;
         _fileUntouchable = false;
-        _newSaveRun = null;
-        _newSaveOwner = null;
+        _waitRun = null;
+        _waitOwner = null;
     }
 }

@@ -1,7 +1,9 @@
 using System.Globalization;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Animation;
 
 public enum AnimatorParameterType { Trigger, Bool, Int }
 

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Audio;
 
 /// <summary>
 /// A sound file (WAV, OGG Vorbis or MP3). Loading reads only the file's header, so the length is
@@ -38,6 +40,13 @@ public sealed class AudioClip : EngineObject
 
     internal string filePath { get; }
 
+    /// <summary>True for the silent clip that stands in for a file that cannot be read.</summary>
+    public bool isStandIn { get; private init; }
+
+    /// <summary>A silent clip of no length, named after the file it stands in for.</summary>
+    internal static AudioClip Silent(string filePath)
+        => new(Path.GetFileNameWithoutExtension(filePath), filePath, 0, 0, 0) { isStandIn = true };
+
     public override string ToString() => $"{name} (AudioClip, {length:0.###} s)";
 }
 
@@ -48,15 +57,25 @@ internal sealed class AudioClipLoader : IAssetLoader
 
     public object? Load(ContentStore store, string fullPath, string assetPath, Type requested)
     {
-        var (rate, channels, frames) = AudioHeader.Read(fullPath);
-        return new AudioClip(Path.GetFileNameWithoutExtension(fullPath), fullPath, rate, channels, frames);
+        var (rate, channels, frames, cut) = AudioHeader.Read(fullPath);
+        var clip = new AudioClip(Path.GetFileNameWithoutExtension(fullPath), fullPath, rate, channels, frames);
+        if (cut != null)
+            Log.Error($"AudioClip \"{assetPath}\" ({Serialization.SceneFile.Display(fullPath, store)}) ends early ({cut}); it plays the {clip.length:0.##} s that are there.");
+        return clip;
+    }
+
+    public object? StandIn(ContentStore store, string fullPath, string assetPath, Type requested, out string what)
+    {
+        what = "a silent clip";
+        return AudioClip.Silent(fullPath);
     }
 }
 
 /// <summary>Reads sample rate, channels and length from the headers of WAV, OGG Vorbis and MP3 files.</summary>
 internal static class AudioHeader
 {
-    public static (int rate, int channels, long frames) Read(string path)
+    /// <summary>The sample rate, channels and length of a sound file, and why it looks cut short (null when whole).</summary>
+    public static (int rate, int channels, long frames, string? cut) Read(string path)
     {
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var head = new byte[12];
@@ -78,12 +97,13 @@ internal static class AudioHeader
 
     // ---------------------------------------------------------------- WAV
 
-    private static (int, int, long) Wav(FileStream f)
+    private static (int, int, long, string?) Wav(FileStream f)
     {
         var buf = new byte[16];
         f.Position = 12;
         int channels = 0, rate = 0, blockAlign = 0;
         long dataSize = -1;
+        string? cut = null;
         while (f.Position + 8 <= f.Length)
         {
             f.ReadExactly(buf, 0, 8);
@@ -101,19 +121,21 @@ internal static class AudioHeader
             else if (id == "data")
             {
                 // Streamed writers leave the size open; the data then runs to the end of the file.
-                dataSize = Math.Min(size, f.Length - f.Position);
+                long there = f.Length - f.Position;
+                if (size > there && size != 0xFFFFFFFF && size != 0) cut = $"its data stops {size - there} bytes short";
+                dataSize = Math.Min(size, there);
                 if (channels > 0) break;
             }
             f.Position = next;
         }
         if (channels <= 0 || rate <= 0 || blockAlign <= 0) throw new InvalidDataException("WAV file has no usable format chunk");
         if (dataSize < 0) throw new InvalidDataException("WAV file has no data chunk");
-        return (rate, channels, dataSize / blockAlign);
+        return (rate, channels, dataSize / blockAlign, cut);
     }
 
     // ---------------------------------------------------------------- OGG Vorbis
 
-    private static (int, int, long) Ogg(FileStream f)
+    private static (int, int, long, string?) Ogg(FileStream f)
     {
         var page = new byte[27 + 255 + 64];
         int got = f.ReadAtLeast(page, page.Length, throwOnEndOfStream: false);
@@ -136,7 +158,9 @@ internal static class AudioHeader
         {
             if (end[i] != 'O' || end[i + 1] != 'g' || end[i + 2] != 'g' || end[i + 3] != 'S' || end[i + 4] != 0) continue;
             long granule = BinaryPrimitives.ReadInt64LittleEndian(end.AsSpan(i + 6));
-            if (granule > 0) return (rate, channels, granule);
+            // A whole stream's last page carries the end-of-stream flag; without it the file was cut.
+            bool last = (end[i + 5] & 0x04) != 0;
+            if (granule > 0) return (rate, channels, granule, last ? null : "its last page is not the stream's end");
         }
         throw new InvalidDataException("OGG file has no end page with a length");
     }
@@ -168,7 +192,7 @@ internal static class AudioHeader
         return new Mp3Frame(rate, channels, size, samples, v1 ? 1 : 2);
     }
 
-    private static (int, int, long) Mp3(FileStream f)
+    private static (int, int, long, string?) Mp3(FileStream f)
     {
         var data = new byte[f.Length];
         f.ReadExactly(data, 0, data.Length);
@@ -190,23 +214,24 @@ internal static class AudioHeader
         if (first is not { } h) throw new InvalidDataException("MP3 file has no layer III audio frames");
 
         // A Xing or Info frame at the start states the frame count of variable-rate files.
+        long stated = -1;
         int side = h.version == 1 ? (h.channels == 1 ? 17 : 32) : (h.channels == 1 ? 9 : 17);
         int tag = pos + 4 + side;
         if (tag + 12 <= data.Length && (Is(data, tag, "Xing") || Is(data, tag, "Info")))
         {
             uint flags = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(tag + 4));
-            if ((flags & 1) != 0)
-            {
-                long frameCount = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(tag + 8));
-                return (h.rate, h.channels, frameCount * h.samples);
-            }
+            if ((flags & 1) != 0) stated = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(tag + 8));
         }
-        long total = 0;
+        long total = 0, frames = 0;
         while (pos + 4 <= data.Length && Mp3Header(data.AsSpan(pos)) is { } fr)
         {
             total += fr.samples;
+            frames++;
             pos += fr.size;
         }
-        return (h.rate, h.channels, total);
+        if (stated >= 0 && frames < stated) return (h.rate, h.channels, total, $"it holds {frames} of its {stated} frames");
+        if (pos > data.Length) return (h.rate, h.channels, total, "its last frame is cut off");
+        if (stated >= 0) return (h.rate, h.channels, stated * h.samples, null);
+        return (h.rate, h.channels, total, null);
     }
 }

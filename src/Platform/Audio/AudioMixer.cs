@@ -1,7 +1,9 @@
-using SafetyQuest.Platform.Serialization;
 using YamlDotNet.RepresentationModel;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Audio;
 
 /// <summary>
 /// The game's mixer (content/mixer/*.yaml): groups in a tree under a master, each with a volume in

@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Audio;
 
 /// <summary>One sounding clip of a source. Voices are pooled by the service.</summary>
 internal sealed class AudioVoice
@@ -112,6 +114,8 @@ public sealed class AudioService : EngineService
         float pitch = source.ClampedPitch;
         v.sentVolume = volume;
         v.sentPitch = pitch;
+        // A stand-in for a damaged file has nothing to send; its voice ends as any zero-length one does.
+        if (clip.isStandIn) return;
         try { _backend.Play(v, volume, pitch); }
         catch (Exception e) { Log.Exception(e, $"Playing {clip.name}"); }
     }

@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Audio;
 
 /// <summary>
 /// Plays sound clips: one main clip (<see cref="Play"/>, looped if asked) and any number of

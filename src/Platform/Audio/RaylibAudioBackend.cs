@@ -1,6 +1,7 @@
 using Raylib_cs;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Audio;
 
 /// <summary>
 /// Sound through raylib's device. The device opens on the first sound; if it cannot, the game runs

@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Cameras;
 
 public enum CameraBlendStyle
 {

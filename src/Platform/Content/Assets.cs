@@ -1,6 +1,7 @@
+using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Content;
 
 /// <summary>
 /// A shared data asset: a plain class with public fields, read from a YAML file with a "type" key.
@@ -54,6 +55,18 @@ internal sealed class DataAssetLoader : IAssetLoader
 
     public object? Load(ContentStore store, string fullPath, string assetPath, Type requested)
         => SceneBuilder.BuildDataAsset(store, fullPath, assetPath, requested);
+
+    /// <summary>An asset of the asked-for kind with its fresh values, named after its file, so lists that hold it keep their places.</summary>
+    public object? StandIn(ContentStore store, string fullPath, string assetPath, Type requested, out string what)
+    {
+        what = "";
+        if (requested.IsAbstract || requested.GetConstructor(Type.EmptyTypes) == null) return null;
+        var asset = (DataAsset)Activator.CreateInstance(requested)!;
+        asset.name = Path.GetFileNameWithoutExtension(fullPath);
+        asset.assetPath = assetPath;
+        what = $"an empty {requested.Name} named \"{asset.name}\"";
+        return asset;
+    }
 }
 
 internal sealed class TemplateLoader : IAssetLoader

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Content;
 
 /// <summary>
 /// Loads typed assets by path (relative to content/, without extension) through the loaders of
@@ -127,6 +128,8 @@ public sealed partial class ContentStore
         else
         {
             _loading.Add(loadKey);
+            // Why the file gave nothing; the loader has logged the details when this stays empty.
+            string reason = "";
             try
             {
                 asset = loader.Load(this, file, path, type);
@@ -137,11 +140,20 @@ public sealed partial class ContentStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
             {
-                Log.Error($"{type.Name} \"{path}\" could not be read: {e.Message}");
+                reason = e.Message;
             }
             finally
             {
                 _loading.Remove(loadKey);
+            }
+            if (asset == null)
+            {
+                // A damaged file must not take down what names it: the engine's stand-in for the kind takes its place.
+                var shown = Serialization.SceneFile.Display(file, this);
+                var because = reason.Length > 0 ? ": " + reason : "";
+                asset = loader.StandIn(this, file, path, type, out var what);
+                if (asset != null) Log.Error($"{type.Name} \"{path}\" ({shown}) could not be read{because}; {what} stands in for it.");
+                else if (reason.Length > 0) Log.Error($"{type.Name} \"{path}\" ({shown}) could not be read{because}");
             }
             if (asset != null && !type.IsInstanceOfType(asset))
             {
@@ -174,6 +186,17 @@ public interface IAssetLoader
     IReadOnlyList<string> Extensions { get; }
 
     object? Load(ContentStore store, string fullPath, string assetPath, Type requested);
+
+    /// <summary>
+    /// What stands in for a file of this kind that exists but cannot be read (a silent clip, an
+    /// empty asset named after the file), with a few words saying what it is; null when nothing
+    /// may stand in and whatever names the file must fail with it.
+    /// </summary>
+    object? StandIn(ContentStore store, string fullPath, string assetPath, Type requested, out string what)
+    {
+        what = "";
+        return null;
+    }
 }
 
 /// <summary>The loaders of every asset kind, found by looking through the game's assemblies.</summary>

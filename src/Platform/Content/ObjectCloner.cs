@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Reflection;
+using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Content;
 
 /// <summary>
 /// Copies a live object tree with its components' file-settable fields. References to objects and

@@ -1,6 +1,7 @@
+using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Content;
 
 /// <summary>
 /// An object tree kept as data (content/templates/...), made anew under a parent each time it is
@@ -30,7 +31,7 @@ public sealed class Template : EngineObject
     /// <summary>Builds the tree without running creation calls; errors are returned, not logged.</summary>
     internal GameObject BuildInto(ContentStore store, Scene scene, out List<string> errors)
     {
-        var ctx = new BuildContext(store, _doc.DisplayPath, scene);
+        var ctx = new BuildContext(store, _doc, scene);
         SceneBuilder.BuildObjects(_doc, ctx);
         if (ctx.roots.Count != 1 && !ctx.HasErrors)
             ctx.Error(_doc.Root, $"a template has one top-level object, not {ctx.roots.Count}.");

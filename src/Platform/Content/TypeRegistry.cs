@@ -1,6 +1,7 @@
 using System.Reflection;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Content;
 
 /// <summary>
 /// The types content files may name: components and data assets of the engine and the game,

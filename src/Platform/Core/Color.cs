@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>A colour with straight (not premultiplied) alpha, each channel 0..1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,6 +1,7 @@
 using System.Collections;
+using SafetyQuest.Platform.Physics;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>Anything attached to a game object.</summary>
 public abstract class Component : EngineObject

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>Calls of a component's method by name after a delay in scaled time.</summary>
 internal sealed class DelayedCalls

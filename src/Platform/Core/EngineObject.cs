@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Content;
+
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>
 /// Base of everything that lives in the scene model. A destroyed object compares equal to null,

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>A listener bound in scene data: a target, one of its methods, at most one constant argument.</summary>
 public sealed class PersistentCall

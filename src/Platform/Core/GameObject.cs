@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>A node of a scene: a transform, a name, a tag, a layer, an active flag and components.</summary>
 public sealed class GameObject : EngineObject

@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>Named object layers (0..31) and masks over them.</summary>
 public static class Layers

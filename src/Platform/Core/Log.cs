@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 public enum LogLevel { Info, Warning, Error }
 
@@ -23,7 +23,22 @@ public static class Log
 
     public static string? FilePath => _filePath;
 
-    /// <summary>Starts (or moves) the log file. A file that cannot be opened leaves the log on standard error alone.</summary>
+    /// <summary>The most one log file holds; past it, lines go to standard error only.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    private static long _written;
+    private static bool _full;
+
+    /// <summary>The file the run before's log is kept in: SafetyQuest.log gives SafetyQuest.1.log.</summary>
+    public static string PreviousPathOf(string path)
+        => Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
+
+    /// <summary>
+    /// Starts (or moves) the log file. The last run's file is kept beside it as the previous log (the
+    /// one before that goes), so a fault reported after a restart can still be read; each file stops
+    /// growing at <see cref="MaxFileBytes"/>. A file that cannot be opened leaves the log on standard
+    /// error alone.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
@@ -31,9 +46,19 @@ public static class Log
             _file?.Dispose();
             _file = null;
             _filePath = null;
+            _written = 0;
+            _full = false;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (File.Exists(path))
+                {
+                    try { File.Move(path, PreviousPathOf(path), overwrite: true); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        if (WriteToStandardError) Console.Error.WriteLine($"[warning] the last log {path} could not be kept: {e.Message}");
+                    }
+                }
                 _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
                 _filePath = path;
             }
@@ -80,7 +105,17 @@ public static class Log
             if (WriteToStandardError) Console.Error.WriteLine(line);
             try
             {
-                _file?.WriteLine(entry.Time.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line);
+                if (_file != null && !_full)
+                {
+                    var stamped = entry.Time.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line;
+                    _written += System.Text.Encoding.UTF8.GetByteCount(stamped) + 1;
+                    if (_written <= MaxFileBytes) _file.WriteLine(stamped);
+                    else
+                    {
+                        _full = true;
+                        _file.WriteLine("[warning] The log file is full; later lines go to standard error only.");
+                    }
+                }
             }
             catch (IOException)
             {

@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>Small math helpers in the game's conventions: degrees for angles, Euler order z, x, y.</summary>
 public static class MathUtil

@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>A loaded (or loading) scene: a name, a build index and its root objects.</summary>
 public sealed class Scene

@@ -1,6 +1,6 @@
 using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>
 /// Additive scene loading by the build list. Requests complete in order at the start of the

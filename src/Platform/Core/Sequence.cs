@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>Waits a number of scaled seconds; stands still while the time scale is 0.</summary>
 public sealed class WaitForSeconds(float seconds)

@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>Frame timing. Scaled values follow <see cref="timeScale"/>; unscaled ones do not.</summary>
 public sealed class TimeState

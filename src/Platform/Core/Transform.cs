@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent. Right-handed, y up;

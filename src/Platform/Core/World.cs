@@ -1,6 +1,7 @@
+using SafetyQuest.Platform.Content;
 using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>
 /// A facility that takes part in the frame (physics, tweens, animators, cameras, UI, audio...).
@@ -71,9 +72,9 @@ public sealed class World
     private readonly Dictionary<Type, EngineService> _serviceByType = new();
 
     private readonly List<Behaviour> _startQueue = new();
-    private readonly BehaviourList _updates = new();
-    private readonly BehaviourList _lateUpdates = new();
-    private readonly BehaviourList _fixedUpdates = new();
+    private readonly ActiveList<Behaviour> _updates = new();
+    private readonly ActiveList<Behaviour> _lateUpdates = new();
+    private readonly ActiveList<Behaviour> _fixedUpdates = new();
 
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, double due)> _delayedDestroys = new();
@@ -511,35 +512,6 @@ public sealed class World
         foreach (var t in FindAll<Transform>(false))
             if (t.gameObject.tag == tag) list.Add(t.gameObject);
         return list.ToArray();
-    }
-}
-
-/// <summary>A list of behaviours that hands out a stable snapshot for iteration, rebuilt only after a change.</summary>
-internal sealed class BehaviourList
-{
-    private readonly List<Behaviour> _items = new();
-    private Behaviour[] _snapshot = [];
-    private bool _dirty;
-
-    public void Add(Behaviour b)
-    {
-        _items.Add(b);
-        _dirty = true;
-    }
-
-    public void Remove(Behaviour b)
-    {
-        if (_items.Remove(b)) _dirty = true;
-    }
-
-    public Behaviour[] Snapshot()
-    {
-        if (_dirty)
-        {
-            _snapshot = _items.ToArray();
-            _dirty = false;
-        }
-        return _snapshot;
     }
 }
 

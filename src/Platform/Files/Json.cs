@@ -2,9 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Files;
 
 /// <summary>
 /// JSON of plain records: keys are the field names, in declaration order with a base class's

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Files;
 
 /// <summary>The user's data folder, where the save file and the log live.</summary>
 public static class UserData
@@ -39,11 +39,30 @@ public static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
+    /// <summary>
+    /// Removes the temporary files that writes of this file left behind when the game was stopped
+    /// in the middle of one; the names of those it could not remove.
+    /// </summary>
+    public static List<string> RemoveStaleTemps(string path)
+    {
+        var left = new List<string>();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir)) return left;
+        foreach (var temp in Directory.EnumerateFiles(dir, TempPrefix(path) + "*.tmp"))
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { left.Add(temp); }
+        }
+        return left;
+    }
+
+    private static string TempPrefix(string path) => "." + Path.GetFileName(path) + ".";
+
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = Path.Combine(dir, TempPrefix(path) + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -1,3 +1,7 @@
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Files;
+
 namespace SafetyQuest.Platform.Hosting;
 
 /// <summary>What both hosts share: the content store, the world, the log file and the launch scene.</summary>

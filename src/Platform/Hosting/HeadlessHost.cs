@@ -1,3 +1,5 @@
+using SafetyQuest.Platform.Core;
+
 namespace SafetyQuest.Platform.Hosting;
 
 /// <summary>

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using SafetyQuest.Platform.Serialization;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Localization;
 
 /// <summary>A language the game is shown in: its code ("en") and its display name ("English(en)").</summary>
 public sealed class Locale
@@ -205,10 +207,12 @@ internal sealed class LocalizationService : EngineService
             _tables[(locale.code, table)] = entries;
             try
             {
-                var root = ReadMapping(file);
+                var root = ReadMapping(file, out var cutAt);
                 if (root == null) continue;
                 foreach (var (k, v) in root.Children)
                 {
+                    // The entry on a cut-off last line has lost the end of its text; the key shows instead.
+                    if (cutAt is { } cut && v.End.Line >= cut) continue;
                     var key = (k as YamlScalarNode)?.Value;
                     if (string.IsNullOrEmpty(key) || v is not YamlScalarNode value)
                     {
@@ -229,11 +233,22 @@ internal sealed class LocalizationService : EngineService
         }
     }
 
-    private static YamlMappingNode? ReadMapping(string path)
+    private static YamlMappingNode? ReadMapping(string path) => ReadMapping(path, out _);
+
+    /// <summary>A file's top mapping; a file that ends early is logged as such, with its last line.</summary>
+    private static YamlMappingNode? ReadMapping(string path, out int? cutAt)
     {
-        using var reader = new StreamReader(path);
+        var text = File.ReadAllText(path);
+        cutAt = null;
+        if (SceneFile.Damage(text, path) is { } damage)
+        {
+            Log.Error(damage);
+            return null;
+        }
+        cutAt = SceneFile.EndsEarlyAt(text);
+        if (cutAt is { } n) Log.Error($"{path} ends early at line {n}: its last line is cut off.");
         var stream = new YamlStream();
-        stream.Load(reader);
+        stream.Load(new StringReader(text));
         if (stream.Documents.Count == 0) return null;
         if (stream.Documents[0].RootNode is YamlMappingNode m) return m;
         Log.Error($"{path}: expected a mapping at the top.");

@@ -1,7 +1,9 @@
 using YamlDotNet.RepresentationModel;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Serialization;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Localization;
 
 /// <summary>
 /// A reference to one entry of a string table: the table's name and the entry's key. Written in

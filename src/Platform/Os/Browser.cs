@@ -1,7 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Os;
 
 /// <summary>
 /// Opens web addresses in the system browser. Only absolute http and https addresses are opened,

@@ -1,8 +1,9 @@
 using Raylib_cs;
-using SafetyQuest.Platform.Hosting;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Particles;
 
 /// <summary>
 /// Draws screen-space shapes and particles over the frame. The soft dot every particle is drawn

@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Particles;
 
 /// <summary>Where an emitter's particles live and are drawn.</summary>
 public enum ParticleSpace

@@ -1,4 +1,7 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
+
+namespace SafetyQuest.Platform.Physics;
 
 /// <summary>A flat area on its object's xy plane, for point tests (no physics).</summary>
 public abstract class Collider2D : Behaviour

@@ -1,7 +1,8 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Physics;
 
 /// <summary>
 /// A physics shape on an object: solid (things bump into it and rays hit it) or a trigger (things

@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Physics;
 
 /// <summary>Whether one ray cast hits triggers: as the setting says, always or never.</summary>
 public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }

@@ -2,9 +2,10 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using SafetyQuest.Platform.Core;
 using JWorld = Jitter2.World;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Physics;
 
 /// <summary>
 /// The physics of the running world on Jitter2: bodies follow their transforms (or drive them),

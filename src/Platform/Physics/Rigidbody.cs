@@ -1,6 +1,7 @@
 using Jitter2.LinearMath;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Physics;
 
 /// <summary>
 /// Makes its object move under physics: gravity, velocity and contacts with the colliders on the

@@ -1,6 +1,8 @@
 using Raylib_cs;
+using SafetyQuest.Platform.Core;
+using Color = SafetyQuest.Platform.Core.Color;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>
 /// The game's bundled font (content/fonts), rasterised once with the glyphs both languages need
@@ -100,5 +102,5 @@ internal sealed class LabelPass : EngineService
         }
     }
 
-    private static Raylib_cs.Color RaylibHostColor(Color c) => Hosting.RaylibResources.ToRl(c);
+    private static Raylib_cs.Color RaylibHostColor(Color c) => RaylibResources.ToRl(c);
 }

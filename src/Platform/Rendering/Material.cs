@@ -1,4 +1,7 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>A named float of a material file.</summary>
 public sealed class MaterialFloat

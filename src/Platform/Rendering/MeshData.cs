@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>The built-in shapes a mesh renderer can draw.</summary>
 public enum PrimitiveMesh

@@ -1,9 +1,14 @@
 using Raylib_cs;
+using SafetyQuest.Platform.Cameras;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Particles;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
+using Color = SafetyQuest.Platform.Core.Color;
+using Transform = SafetyQuest.Platform.Core.Transform;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>
 /// The world pass: every enabled camera in depth order draws solid meshes, then sprites, see-through
@@ -141,7 +146,7 @@ internal sealed class RenderService : EngineService
     private void DrawCamera(Camera cam, Gpu gpu)
     {
         if (cam.clearFlags == CameraClearFlags.SolidColor && !ReferenceEquals(cam, _clearedByHost))
-            Raylib.ClearBackground(Hosting.RaylibResources.ToRl(cam.backgroundColor));
+            Raylib.ClearBackground(RaylibResources.ToRl(cam.backgroundColor));
 
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
@@ -344,7 +349,7 @@ internal sealed class RenderService : EngineService
         var layout = t.layout ??= new WorldTextLayout();
         layout.Update(t, font);
         if (layout.quadCount == 0) return;
-        var c = Hosting.RaylibResources.ToRl(t.color);
+        var c = RaylibResources.ToRl(t.color);
         float tw = font.Texture.Width, th = font.Texture.Height;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(CameraMath.ToRaylib(t.transform.localToWorldMatrix));
@@ -420,7 +425,7 @@ internal sealed class RenderService : EngineService
         {
             if (_instance != null) return _instance;
             _instance = new Gpu();
-            Hosting.RaylibResources.OnUnload(() =>
+            RaylibResources.OnUnload(() =>
             {
                 _instance?.Unload();
                 _instance = null;
@@ -511,7 +516,7 @@ internal sealed class RenderService : EngineService
             }
             var mat = _meshMat;
             mat.Maps[0].Texture = tex;
-            mat.Maps[0].Color = Hosting.RaylibResources.ToRl(color);
+            mat.Maps[0].Color = RaylibResources.ToRl(color);
             mat.Maps[1].Texture = detail;
             var s = mat.Shader;
             Raylib.SetShaderValue(s, _mUvMain, uvMain, ShaderUniformDataType.Vec4);
@@ -530,7 +535,7 @@ internal sealed class RenderService : EngineService
             }
             var mat = _spriteMat;
             mat.Maps[0].Texture = tex;
-            mat.Maps[0].Color = Hosting.RaylibResources.ToRl(color);
+            mat.Maps[0].Color = RaylibResources.ToRl(color);
             mat.Maps[1].Texture = White;
             var s = mat.Shader;
             Raylib.SetShaderValue(s, _sUvMain, uvMain, ShaderUniformDataType.Vec4);

@@ -1,4 +1,7 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Localization;
+
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>Something drawn in the world with a material.</summary>
 public abstract class Renderer : Behaviour

@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>The GLSL 330 programs of the world pass.</summary>
 internal static class Shaders

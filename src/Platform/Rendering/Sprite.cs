@@ -1,6 +1,8 @@
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>
 /// A picture to show in the world or on a canvas: a whole PNG (or JPEG) with its pixel size, how

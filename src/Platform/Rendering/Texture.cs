@@ -1,9 +1,12 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 using RlTexture = Raylib_cs.Texture2D;
+using Color = SafetyQuest.Platform.Core.Color;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>
 /// A picture file (PNG or JPEG) from the content folder. Its pixel size is read from the file
@@ -59,7 +62,7 @@ public sealed class Texture : EngineObject
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         _gpu = tex;
-        Hosting.RaylibResources.OnUnload(() =>
+        RaylibResources.OnUnload(() =>
         {
             if (_gpu.Id != 0) Raylib.UnloadTexture(_gpu);
             _gpu = default;
@@ -176,7 +179,7 @@ internal static class Placeholders
         Raylib.UnloadImage(img);
         Raylib.SetTextureWrap(_checker, TextureWrap.Repeat);
         Raylib.SetTextureFilter(_checker, TextureFilter.Point);
-        Hosting.RaylibResources.OnUnload(() =>
+        RaylibResources.OnUnload(() =>
         {
             if (_checker.Id != 0) Raylib.UnloadTexture(_checker);
             _checker = default;

@@ -1,16 +1,22 @@
 using YamlDotNet.RepresentationModel;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 
 namespace SafetyQuest.Platform.Serialization;
 
 /// <summary>The state of one build of a scene, template or asset file: its ids, its errors and its deferred field writes.</summary>
 public sealed class BuildContext
 {
-    internal BuildContext(ContentStore store, string displayPath, Scene? scene)
+    internal BuildContext(ContentStore store, SceneDoc doc, Scene? scene)
     {
         Store = store;
-        DisplayPath = displayPath;
+        DisplayPath = doc.DisplayPath;
         Scene = scene;
+        _endsEarlyAt = doc.EndsEarlyAt;
     }
+
+    // A file cut short is named as such before the errors the cut causes (a missing object, a reference to it).
+    private readonly int? _endsEarlyAt;
 
     public ContentStore Store { get; }
     public string DisplayPath { get; }
@@ -29,6 +35,7 @@ public sealed class BuildContext
     public void Error(YamlNode? node, string message)
     {
         long line = node?.Start.Line ?? 0;
+        if (errors.Count == 0 && _endsEarlyAt is { } cut) errors.Add($"{DisplayPath} ends early at line {cut}: its last line is cut off.");
         errors.Add(line > 0 ? $"{DisplayPath}:{line}: {message}" : $"{DisplayPath}: {message}");
     }
 

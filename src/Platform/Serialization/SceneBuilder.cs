@@ -1,5 +1,7 @@
 using System.Globalization;
 using YamlDotNet.RepresentationModel;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 
 namespace SafetyQuest.Platform.Serialization;
 
@@ -19,7 +21,7 @@ public static class SceneBuilder
     /// <summary>Builds a scene's objects into it (not yet committed). False, with errors logged, when the file is bad.</summary>
     internal static bool Build(World world, SceneDoc doc, Scene scene)
     {
-        var ctx = new BuildContext(world.Content, doc.DisplayPath, scene);
+        var ctx = new BuildContext(world.Content, doc, scene);
         BuildObjects(doc, ctx);
         if (ctx.HasErrors)
         {
@@ -226,7 +228,7 @@ public static class SceneBuilder
     {
         var doc = SceneFile.Read(fullPath, store);
         if (doc == null) return null;
-        var ctx = new BuildContext(store, doc.DisplayPath, null) { allowsObjectRefs = false };
+        var ctx = new BuildContext(store, doc, null) { allowsObjectRefs = false };
         var typeNode = doc.Root.Children.TryGetValue(new YamlScalarNode("type"), out var tn) ? tn as YamlScalarNode : null;
         var type = typeNode?.Value is { } tname ? TypeRegistry.Find(tname) : null;
         if (type == null || !typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)

@@ -1,5 +1,7 @@
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 
 namespace SafetyQuest.Platform.Serialization;
 
@@ -11,6 +13,9 @@ public sealed class SceneDoc(string path, YamlMappingNode root)
 
     /// <summary>The path shown in errors: relative to content/ when inside it.</summary>
     public string DisplayPath { get; init; } = path;
+
+    /// <summary>The last line, when the file stops without ending that line: it was likely cut short.</summary>
+    public int? EndsEarlyAt { get; init; }
 }
 
 public static class SceneFile
@@ -24,48 +29,67 @@ public static class SceneFile
             if (required) Log.Error($"{display}: file not found.");
             return null;
         }
+        string text;
         try
         {
-            using var reader = new StreamReader(path);
-            var stream = new YamlStream();
-            stream.Load(reader);
-            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
-            {
-                Log.Error($"{display}:1: expected a mapping at the top of the file.");
-                return null;
-            }
-            return new SceneDoc(path, map) { DisplayPath = display };
+            text = File.ReadAllText(path);
         }
-        catch (YamlException e)
-        {
-            Log.Error($"{display}:{e.Start.Line}: {Inner(e)}");
-            return null;
-        }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"{display}: could not be read: {e.Message}");
             return null;
         }
+        return Parse(text, display, path);
     }
 
-    public static SceneDoc? Parse(string text, string displayPath)
+    public static SceneDoc? Parse(string text, string displayPath) => Parse(text, displayPath, displayPath);
+
+    private static SceneDoc? Parse(string text, string display, string path)
     {
+        if (Damage(text, display) is { } damage)
+        {
+            Log.Error(damage);
+            return null;
+        }
+        int? early = EndsEarlyAt(text);
         try
         {
             var stream = new YamlStream();
             stream.Load(new StringReader(text));
             if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
             {
-                Log.Error($"{displayPath}:1: expected a mapping at the top of the file.");
+                Log.Error(early is { } n ? $"{display} ends early at line {n}." : $"{display}:1: expected a mapping at the top of the file.");
                 return null;
             }
-            return new SceneDoc(displayPath, map) { DisplayPath = displayPath };
+            return new SceneDoc(path, map) { DisplayPath = display, EndsEarlyAt = early };
         }
         catch (YamlException e)
         {
-            Log.Error($"{displayPath}:{e.Start.Line}: {Inner(e)}");
+            // A file cut short says so first: the parser's complaint is only what the cut leads to.
+            Log.Error(early is { } n ? $"{display} ends early at line {n} ({Inner(e)})" : $"{display}:{e.Start.Line}: {Inner(e)}");
             return null;
         }
+    }
+
+    /// <summary>Why a file's text cannot be a content file at all (empty, or not text), or null.</summary>
+    public static string? Damage(string text, string display)
+    {
+        if (text.Length == 0 || (text[0] == '\uFEFF' && text.Length == 1)) return $"{display} is empty.";
+        if (text.Contains('\0') || text.Contains('\uFFFD')) return $"{display} is not a text file (it holds binary data).";
+        return null;
+    }
+
+    /// <summary>
+    /// The last line of a text that stops without ending it, or null. Every tool and editor that
+    /// writes content ends a file with a line break, so a file without one was most likely cut.
+    /// </summary>
+    public static int? EndsEarlyAt(string text)
+    {
+        if (text.Length == 0 || text[^1] == '\n') return null;
+        int lines = 1;
+        foreach (var c in text)
+            if (c == '\n') lines++;
+        return lines;
     }
 
     private static string Inner(YamlException e)

@@ -1,4 +1,7 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Cameras;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Timeline;
 
 public enum TimelineWrap
 {

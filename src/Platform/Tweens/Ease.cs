@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Tweens;
 
 /// <summary>The easing curves the game uses.</summary>
 public enum Ease

@@ -1,4 +1,7 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
+
+namespace SafetyQuest.Platform.Tweens;
 
 /// <summary>
 /// A value that changes over time towards a goal: a move along x or y, a scale, a scale shake or

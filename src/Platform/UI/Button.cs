@@ -1,4 +1,7 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
+
+namespace SafetyQuest.Platform.UI;
 
 /// <summary>
 /// A control the player presses: it tints its target graphic for hover, press and disabled, and

@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.UI;
 
 /// <summary>
 /// A screen-space user-interface surface. Its root rectangle covers the window; everything under

@@ -1,4 +1,8 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
+
+namespace SafetyQuest.Platform.UI;
 
 /// <summary>
 /// A list to pick one entry from. A click opens the entries below it (above when there is no room)

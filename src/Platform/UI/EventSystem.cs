@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.UI;
 
 /// <summary>A pointer went down over the control (or a child of it without its own handler).</summary>
 public interface IPointerDownHandler

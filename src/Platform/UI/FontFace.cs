@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using Raylib_cs;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 
-namespace SafetyQuest.Platform;
-
-public enum FontStyle { Normal, Bold }
+namespace SafetyQuest.Platform.UI;
 
 /// <summary>
 /// Glyph metrics of one style of the bundled font, read on the CPU from the TTF file with the same

@@ -1,4 +1,7 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
+
+namespace SafetyQuest.Platform.UI;
 
 /// <summary>
 /// Something a canvas draws in its rectangle: a picture or a text. Its colour multiplies

@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.UI;
 
 /// <summary>An axis-aligned rectangle: x, y is its top-left corner (y grows downward, like the screen).</summary>
 public struct Rect : IEquatable<Rect>

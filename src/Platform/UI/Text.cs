@@ -1,4 +1,8 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Localization;
+using SafetyQuest.Platform.Rendering;
+
+namespace SafetyQuest.Platform.UI;
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 

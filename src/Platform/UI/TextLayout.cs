@@ -1,6 +1,8 @@
 using System.Globalization;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.UI;
 
 /// <summary>
 /// Turns a text into characters, lines and glyph boxes. Works on the CPU only, with the font

@@ -1,8 +1,9 @@
 using Raylib_cs;
-using SafetyQuest.Platform.Hosting;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.UI;
 
 /// <summary>Draws user-interface graphics with raylib, from their layout and world matrix.</summary>
 internal static class UiDraw

@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.UI;
 
 /// <summary>
 /// Keeps the world's canvases, rectangles and texts: lays rectangles out at every phase that may

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 
 namespace SafetyQuest.Platform.Video;
 
@@ -154,7 +156,7 @@ internal static class VideoAudioDevice
         if (!_openedHere)
         {
             _openedHere = true;
-            Hosting.RaylibResources.OnUnload(static () =>
+            RaylibResources.OnUnload(static () =>
             {
                 if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
                 _openedHere = false;

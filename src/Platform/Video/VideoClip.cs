@@ -1,6 +1,7 @@
-using SafetyQuest.Platform.Video;
+using SafetyQuest.Platform.Content;
+using SafetyQuest.Platform.Core;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Video;
 
 /// <summary>How a clip's sound is stored.</summary>
 public enum VideoAudioFormat { None, Pcm, Mp3 }

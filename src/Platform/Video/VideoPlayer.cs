@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using Raylib_cs;
+using SafetyQuest.Platform.Core;
 // The engine has its own Image (the canvas picture); these are raylib's pixel buffers.
 using RlImage = Raylib_cs.Image;
-using SafetyQuest.Platform.Video;
 using RlColor = Raylib_cs.Color;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Video;
 
 /// <summary>
 /// Something that shows a video player's picture (a sprite or mesh renderer, a UI image). The

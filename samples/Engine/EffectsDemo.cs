@@ -1,6 +1,11 @@
 using System.Collections;
+using SafetyQuest.Platform.Audio;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Particles;
+using SafetyQuest.Platform.Rendering;
+using SafetyQuest.Platform.Tweens;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Samples;
 
 /// <summary>
 /// Drives the effects demo scene: a card animated in and out by triggers, a shake, a bouncing
@@ -29,7 +34,7 @@ public sealed class EffectsDemo : Behaviour
     private bool _musicOn;
     private Sequence? _auto;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         sfx?.PlayOneShot(whooshClip);
         SailRight();
@@ -37,7 +42,7 @@ public sealed class EffectsDemo : Behaviour
         ShowStatus();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool any = true;
         if (Input.GetKeyDown(Key.Space)) ToggleCard();

@@ -1,4 +1,4 @@
-namespace SafetyQuest;
+namespace SafetyQuest.Samples;
 
 /// <summary>
 /// The dialog demo scene: opens with a narrated three-page tutorial, and its buttons start the

@@ -1,6 +1,10 @@
 using System.Collections;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Localization;
 
-namespace SafetyQuest.Platform;
+using Localization = SafetyQuest.Platform.Localization.Localization;
+
+namespace SafetyQuest.Samples;
 
 /// <summary>
 /// Drives the engine's user-interface demo panel: a language list wired to the localization, a
@@ -22,7 +26,7 @@ public sealed class UiDemoPanel : Behaviour
     private Action<Locale>? _onLocale;
     private bool _restart;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         StartCoroutine(SetUpLanguageList());
         if (typewriter != null) StartCoroutine(Typewriter(typewriter));
@@ -35,7 +39,7 @@ public sealed class UiDemoPanel : Behaviour
         ShowPresses();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_onLocale != null) Localization.SelectedLocaleChanged.RemoveListener(_onLocale);
         if (_onPick != null && languageList != null) languageList.onValueChanged.RemoveListener(_onPick);

@@ -1,4 +1,4 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>A half-line in world space; the direction is always unit length.</summary>
 public readonly struct Ray

@@ -1,4 +1,9 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Cameras;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Physics;
+using Physics = SafetyQuest.Platform.Physics.Physics;
+
+namespace SafetyQuest.Samples;
 
 // Small behaviours the engine's 3D demo scene is made of. They show the engine's facilities at
 // work and double as examples of using them; the game itself does not use them.
@@ -11,7 +16,7 @@ public sealed class DemoCameraToggle : Behaviour
     public int high = 20;
     public int low;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool tapped = false;
         Vector2 at = default;
@@ -45,16 +50,16 @@ public sealed class DemoTriggerLog : Behaviour
 
     private int _inside;
 
-    protected internal override void Start() => Paint();
+    protected override void Start() => Paint();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         _inside++;
         Log.Info($"Trigger '{gameObject.name}': {other.gameObject.name} entered");
         Paint();
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         _inside = Math.Max(0, _inside - 1);
         Log.Info($"Trigger '{gameObject.name}': {(other != null ? other.gameObject.name : "something gone")} left");
@@ -76,19 +81,19 @@ public sealed class DemoDropper : Behaviour
     private Quaternion _startRotation;
     private float _next;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _start = transform.position;
         _startRotation = transform.rotation;
         _next = Time.time + interval;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Time.time >= _next) Drop();
     }
 
-    protected internal override void OnPointerPress() => Drop();
+    protected override void OnPointerPress() => Drop();
 
     private void Drop()
     {
@@ -107,9 +112,9 @@ public sealed class DemoShear : Behaviour
 
     private Material? _material;
 
-    protected internal override void Start() => _material = GetComponent<SpriteRenderer>()?.material;
+    protected override void Start() => _material = GetComponent<SpriteRenderer>()?.material;
 
-    protected internal override void Update()
+    protected override void Update()
         => _material?.SetFloat("_ShearX", amplitude * MathF.Sin(frequency * Time.time));
 }
 
@@ -120,9 +125,9 @@ public sealed class DemoScroll : Behaviour
 
     private Material? _material;
 
-    protected internal override void Start() => _material = GetComponent<Renderer>()?.material;
+    protected override void Start() => _material = GetComponent<Renderer>()?.material;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_material != null) _material.mainTextureOffset = speed * Time.time;
     }
@@ -134,7 +139,7 @@ public sealed class DemoSpin : Behaviour
     public Vector3 axis = Vector3.UnitY;
     public float degreesPerSecond = 30f;
 
-    protected internal override void Update() => transform.Rotate(axis, degreesPerSecond * Time.deltaTime);
+    protected override void Update() => transform.Rotate(axis, degreesPerSecond * Time.deltaTime);
 }
 
 /// <summary>Lights its mesh up while the pointer holds it down.</summary>
@@ -145,19 +150,19 @@ public sealed class DemoPressTint : Behaviour
     private Color _normal;
     private MeshRenderer? _renderer;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _renderer = GetComponent<MeshRenderer>();
         if (_renderer != null) _normal = _renderer.color;
     }
 
-    protected internal override void OnPointerPress()
+    protected override void OnPointerPress()
     {
         if (_renderer != null) _renderer.color = pressed;
         Log.Info($"Pressed {gameObject.name}");
     }
 
-    protected internal override void OnPointerRelease()
+    protected override void OnPointerRelease()
     {
         if (_renderer != null) _renderer.color = _normal;
         Log.Info($"Released {gameObject.name}");

@@ -1,4 +1,6 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Rendering;
 
 /// <summary>
 /// Anything drawn with a colour (images, sprites, text, shapes). Animator colour and alpha keys and

@@ -1,7 +1,7 @@
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Platform.Core;
 
 /// <summary>
-/// The components a service runs each frame. Iteration goes over a snapshot that is rebuilt only
+/// The components a service or the world runs each frame. Iteration goes over a snapshot that is rebuilt only
 /// after a change, so a component that enables or disables another mid-pass is safe and steady
 /// frames allocate nothing.
 /// </summary>

@@ -1,4 +1,7 @@
-namespace SafetyQuest.Platform;
+using SafetyQuest.Platform.Cameras;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Physics;
 
 /// <summary>
 /// Press and release notices for objects in the world. When the mouse button or the first touch

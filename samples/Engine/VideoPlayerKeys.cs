@@ -1,6 +1,8 @@
 using System.Globalization;
+using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 
-namespace SafetyQuest.Platform;
+namespace SafetyQuest.Samples;
 
 /// <summary>
 /// Keyboard controls for a video player (the engine demo): Space pauses and resumes, Right and
@@ -16,12 +18,12 @@ public sealed class VideoPlayerKeys : Behaviour
     private int _second = -1;
     private int _state = -1;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playOnStart && player) player!.Play();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!player) return;
         var p = player!;

@@ -1,0 +1,3 @@
+namespace SafetyQuest.Platform.Rendering;
+
+public enum FontStyle { Normal, Bold }
