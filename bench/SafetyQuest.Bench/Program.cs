@@ -329,15 +329,17 @@ public static class SceneRun
         var clock = Stopwatch.StartNew();
 
         var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, Title = "SafetyQuest bench" };
+        var quiz = o.scene == QuizDrive.Scene ? new QuizDrive() : null;
         options.BeforeFrame = (host, n) =>
         {
+            quiz?.Frame(host);
             long now = Stopwatch.GetTimestamp();
             double cpuNow = ThreadClock.Milliseconds();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             probe ??= host.World.GetService<FrameProbe>();
             afterWorld ??= host.World.GetService<AfterWorldPass>();
-            bool sceneOpen = host.World.Scenes.LoadedScenes.Any(s => s.name == o.scene);
-            if (warmupEnd < 0 && sceneOpen) warmupEnd = clock.Elapsed.TotalSeconds + o.warmupSeconds;
+            bool sceneOpen = quiz?.Asking ?? host.World.Scenes.LoadedScenes.Any(s => s.name == o.scene);
+            if (warmupEnd < 0 && sceneOpen) warmupEnd = clock.Elapsed.TotalSeconds + (quiz != null ? 0 : o.warmupSeconds);
             bool measuring = warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd;
             if (measuring && frame.Count == 0 && gcAtStart == 0) gcAtStart = GC.CollectionCount(0) + 1;
             if (measuring && last != 0 && probe.frameEnd != 0)
@@ -357,7 +359,7 @@ public static class SceneRun
             if (frame.Count >= o.frames) RaylibHost.QuitRequested = true;
         };
 
-        SafetyQuest.Samples.Program.Prepare(options, o.scene == SafetyQuest.ManageScenes.MainMenuScene ? null : o.scene);
+        SafetyQuest.Samples.Program.Prepare(options, o.scene == SafetyQuest.ManageScenes.MainMenuScene || quiz != null ? null : o.scene);
         using (var host = new RaylibHost(options)) host.Run();
         if (frame.Count == 0) throw new InvalidOperationException($"Scene '{o.scene}' never opened; is it in the samples' launcher list?");
         return new Result
@@ -372,5 +374,79 @@ public static class SceneRun
             worldDrawAllocBytes = worldDrawAlloc.ToArray(),
             gcCount = GC.CollectionCount(0) - (gcAtStart - 1),
         };
+    }
+}
+
+/// <summary>
+/// Takes the quiz to a question and holds it there: the quiz reads one long question (so the
+/// typewriter types through the whole run) with a minute on the countdown, the tutorial is
+/// closed as a player closes it, and measuring starts once the question is typing, with the
+/// countdown and the board lights running beside it.
+/// </summary>
+public sealed class QuizDrive
+{
+    public const string Scene = "Quiz";
+
+    private enum Step { Menu, Tutorial, Releasing, Question, Asking }
+
+    private Step _step;
+    private int _releaseFrames;
+    private double _windowAt = -1;
+
+    public bool Asking => _step == Step.Asking;
+
+    private static string Content()
+    {
+        var words = string.Concat(Enumerable.Repeat("when you swim at the pool or the lake or the sea a grown up keeps watch and you wear a life jacket that fits ", 6));
+        var round = new QuizEngine.RoundData
+        {
+            roundTime = 59,
+            question = words.Trim(),
+            question_es = words.Trim(),
+            answers = ["A grown-up", "Nobody", "A teddy bear", "A fish"],
+            answers_es = ["Un adulto", "Nadie", "Un osito", "Un pez"],
+            correctAnswerNumber = 1,
+        };
+        return Json.ToJson(new QuizEngine.QuizData { rounds = [round] });
+    }
+
+    public void Frame(RaylibHost host)
+    {
+        var world = host.World;
+        switch (_step)
+        {
+            case Step.Menu:
+                if (SafetyQuest.ManageScenes.instance is not { } scenes || !scenes.MainMenuLoaded()) return;
+                var text = Content();
+                void Swap(Scene s)
+                {
+                    if (s.name != Scene) return;
+                    world.Scenes.sceneLoaded -= Swap;
+                    EngineObject.FindAnyObjectByType<QuizEngine.QuizManager>()!.quizJSON = new TextAsset(text, System.Text.Encoding.UTF8.GetBytes(text)) { name = "bench" };
+                }
+                world.Scenes.sceneLoaded += Swap;
+                scenes.LoadScene(Scene);
+                _step = Step.Tutorial;
+                return;
+            case Step.Tutorial:
+                var button = SafetyQuest.DialogManager.Instance?.CurrentDialog?.middleButton;
+                if (button == null || !button.gameObject.activeInHierarchy || Time.time < 2.5f) return;
+                host.ScriptMouse(button.GetComponent<RectTransform>()!.GetScreenRect().center, true);
+                _step = Step.Releasing;
+                _releaseFrames = 0;
+                return;
+            case Step.Releasing:
+                if (++_releaseFrames == 2) host.ScriptMouse(null, false);
+                else if (_releaseFrames == 1) host.ScriptMouse(SafetyQuest.DialogManager.Instance?.CurrentDialog?.middleButton?.GetComponent<RectTransform>()?.GetScreenRect().center, false);
+                else _step = Step.Question;
+                return;
+            case Step.Question:
+                var quiz = EngineObject.FindAnyObjectByType<QuizEngine.QuizManager>();
+                if (quiz?.roundGameObject == null) return;
+                if (_windowAt < 0) _windowAt = Time.timeAsDouble;
+                // The window is in and typing, and the countdown is up.
+                if (Time.timeAsDouble - _windowAt >= 1.2 && quiz.gameTimer != null) _step = Step.Asking;
+                return;
+        }
     }
 }

@@ -73,11 +73,7 @@ public class QuizFlowTests : IDisposable
         _q.WaitForWindow();
         _q.WaitForAnswers(2);
 
-        _q.G.Click(Shell.Hub.BackButton!);
-        _q.Host.Seconds(0.6f);
-        _q.G.Click(DialogManager.Instance!.CurrentDialog!.leftButton!);
-        _q.Host.Frames(2);
-        Assert.Equal(["Launch", "MainMenu"], _q.G.LoadedScenes());
+        _q.Leave();
         Assert.Equal((1, 1), (_q.SavedProgress().roundNumber, _q.SavedProgress().correctAnswers));
 
         var quiz = _q.Enter(Three);
@@ -130,10 +126,133 @@ public class QuizFlowTests : IDisposable
         Assert.Contains(_q.G.Errors, e => e.Contains("'fixture' is not valid quiz JSON"));
         Assert.Null(quiz.splashScreen);
         Assert.Null(EngineObject.FindAnyObjectByType<RoundGameObject>());
-        _q.G.Click(Shell.Hub.BackButton!);
-        _q.Host.Seconds(0.6f);
-        _q.G.Click(DialogManager.Instance!.CurrentDialog!.leftButton!);
-        _q.Host.Frames(2);
-        Assert.Equal(["Launch", "MainMenu"], _q.G.LoadedScenes());
+        _q.Leave();
+    }
+}
+
+/// <summary>The question window's timing against its figures, and the Spanish window.</summary>
+public class QuizWindowTimingTests : IDisposable
+{
+    private const float Frame = 1f / 240f;
+    private readonly QuizRun _q = new();
+
+    public QuizWindowTimingTests() => _q.Host.FrameTime = Frame;
+
+    public void Dispose() => _q.Dispose();
+
+    // The typewriter's waits for a text: 0.05 s after each character but the last, 0.5 s after punctuation.
+    private static (float seconds, int waits) Typing(string text)
+    {
+        float t = 0f;
+        for (int i = 0; i < text.Length - 1; i++) t += TypewriterEffect.IsPunctuation(text[i]) ? 0.5f : 0.05f;
+        return (t, text.Length - 1);
+    }
+
+    [Fact]
+    public void The_countdown_comes_a_second_after_the_window_and_the_first_answer_after_typing_plus_one_and_a_half()
+    {
+        _q.Enter(QuizRun.Fixture("three.json"));
+        _q.DismissTutorial();
+        var window = _q.WaitForWindow();
+        float shownAt = Time.time;
+        Assert.Null(_q.Quiz.gameTimer);
+
+        float countdownAt = TimeWhen(() => _q.Quiz.gameTimer != null) - shownAt;
+        float firstAnswerAt = TimeWhen(() => window.answers.Count > 0) - shownAt;
+        float secondAnswerAt = TimeWhen(() => window.answers.Count > 1) - shownAt;
+
+        Assert.InRange(countdownAt, 1f, 1f + 2 * Frame);
+        Assert.True(_q.Quiz.statGO!.activeSelf);
+        var (typing, waits) = Typing(window.question);
+        float expected = 0.5f + 0.3f + typing + 0.25f + 0.5f;
+        Assert.InRange(firstAnswerAt, expected, expected + (waits + 6) * Frame);
+        Assert.InRange(secondAnswerAt - firstAnswerAt, 0.15f - 0.001f, 0.15f + 2 * Frame);
+    }
+
+    private float TimeWhen(Func<bool> condition)
+    {
+        Assert.True(_q.Host.RunUntil(condition, 10f), "the moment never came");
+        return Time.time;
+    }
+
+    [Fact]
+    public void A_round_too_short_for_its_question_ends_cleanly_and_no_answer_comes_after_the_time_up()
+    {
+        _q.Enter(QuizRun.Fixture("three.json").Replace("\"roundTime\": 20", "\"roundTime\": 0"));
+        _q.DismissTutorial();
+        var window = _q.WaitForWindow();
+
+        _q.WaitForNext();
+        _q.Host.Seconds(3f);
+
+        Assert.Equal("Oops! You ran out of time!", window.question_field!.text);
+        Assert.True(window.question_field.visibleCharacterCount == window.question_field.textInfo.characterCount, "the time-up text is not shown whole");
+        Assert.Empty(window.answers);
+        Assert.Empty(window.answerHolder!.GetComponentsInChildren<Answer>());
+        Assert.True(window.nextQuizBtn!.activeSelf);
+    }
+
+    [Fact]
+    public void Answers_pressed_after_the_time_up_count_for_nothing()
+    {
+        _q.Enter(QuizRun.Fixture("three.json").Replace("\"roundTime\": 20", "\"roundTime\": 3"));
+        _q.DismissTutorial();
+        var window = _q.WaitForWindow();
+        _q.WaitForAnswers(3);
+        int pauses = 0;
+        window.OnPauseRound.AddListener(_ => pauses++);
+        Assert.True(_q.Host.RunUntil(() => _q.Quiz.gameTimer!.timeLeft <= 0f, 5f));
+        var right = window.answers[0];
+
+        _q.Host.Frame();
+        _q.G.Click(right.GetComponent<Image>()!);
+        _q.Host.Seconds(3f);
+
+        Assert.Equal(0, pauses);
+        Assert.Equal("0/3 Correct", _q.Quiz.stat_field!.text);
+        Assert.Equal("Oops! You ran out of time!", window.question_field!.text);
+        Assert.True(right == null, "the answers did not shrink away");
+    }
+}
+
+/// <summary>The question window in Spanish.</summary>
+public class QuizSpanishWindowTests : IDisposable
+{
+    private readonly QuizRun _q = new("es");
+
+    public void Dispose() => _q.Dispose();
+
+    [Fact]
+    public void Spanish_feedback_labels_and_clips_come_from_the_window_and_the_spanish_fields()
+    {
+        var quiz = _q.Enter(QuizRun.Fixture("three.json"));
+        _q.DismissTutorial();
+        Assert.Equal("intro_es", quiz.vo!.clip!.name);
+        var window = _q.WaitForWindow();
+        Assert.Equal("¿Quema el fuego?", window.question_field!.text);
+        Assert.Equal("Siguiente pregunta", window.nextQuizBtnText!.text);
+        Assert.Equal("q04_es", quiz.vo.clip!.name);
+        _q.WaitForAnswers(3);
+        Assert.Equal(["Sí", "No", "Quizás"], window.answers.Select(a => a.answer_field!.text));
+        _q.Choose(1);
+        _q.WaitForNext();
+        Assert.Equal("Lo siento, eso es incorrecto.", window.question_field.text);
+        Assert.Equal("incorrect_en", window.vo!.clip!.name);
+        Assert.Equal("0/3 correctas", quiz.stat_field!.text);
+        _q.Next();
+
+        _q.WaitForWindow();
+        _q.WaitForAnswers(2);
+        _q.Choose(1);
+        _q.WaitForNext();
+        Assert.Equal("Bien", _q.Window!.question_field!.text);
+        Assert.Equal("Son dos.", _q.Window.correctAnswerText_field!.text);
+        _q.Next();
+
+        window = _q.WaitForWindow();
+        Assert.Equal("Continuar", window.nextQuizBtnText!.text);
+        _q.WaitForNext();
+        Assert.Equal("¡Ups! ¡Se te acabó el tiempo!", window.question_field!.text);
+        Assert.Equal("timeup_es", window.vo!.clip!.name);
     }
 }

@@ -48,6 +48,50 @@ internal sealed class QuizRun : IDisposable
         return Quiz;
     }
 
+    /// <summary>Opens the quiz the way a player does: from the menu's home to its activities, then the quiz stand.</summary>
+    public QuizManager EnterFromMenu()
+    {
+        var menu = EngineObject.FindAnyObjectByType<MenuStateManager>()!;
+        var director = Camera.main!.gameObject.GetComponent<CameraDirector>()!;
+        bool Settled() => !director.isBlending && !(menu.splashScreen?.isPlaying ?? false);
+        Assert.True(Host.RunUntil(Settled, 15f), "the menu did not settle");
+        if (!ReferenceEquals(menu.currentView, menu.minigamesView))
+        {
+            // From another view (the award shelf after a first completion), home first.
+            if (!ReferenceEquals(menu.currentView, menu.homeView))
+            {
+                G.Click(menu.returnButton!);
+                Assert.True(Host.RunUntil(Settled, 15f), "the home view did not settle");
+            }
+            Tap(menu.minigamesInteract!);
+        }
+        Assert.True(Host.RunUntil(Settled, 15f), "the activities view did not settle");
+        Host.Seconds(1f);
+        var stand = menu.minigamesView.menuParent!.transform.Find("Stands/Quiz")!.gameObject.GetComponent<Interactable>()!;
+        Tap(stand);
+        Host.Frame();
+        Assert.Equal(["Launch", "Quiz"], G.LoadedScenes());
+        Quiz = EngineObject.FindAnyObjectByType<QuizManager>()!;
+        return Quiz;
+    }
+
+    private void Tap(Component thing)
+    {
+        var box = thing.gameObject.GetComponent<BoxCollider>()!;
+        var p = Camera.main!.WorldToScreenPoint(thing.transform.TransformPoint(box.center));
+        Host.Click(p.X, p.Y);
+    }
+
+    /// <summary>Back, then yes: the way out of the quiz midway.</summary>
+    public void Leave()
+    {
+        G.Click(Shell.Hub.BackButton!);
+        Host.Seconds(0.6f);
+        G.Click(DialogManager.Instance!.CurrentDialog!.leftButton!);
+        Host.Frames(2);
+        Assert.Equal(["Launch", "MainMenu"], G.LoadedScenes());
+    }
+
     /// <summary>Waits for the tutorial page and closes it; the splash then leaves and the first round begins.</summary>
     public void DismissTutorial()
     {
