@@ -52,8 +52,9 @@ public class QuizWindowTests
     private static Vector2 Centre(Component c) => c.GetComponent<RectTransform>()!.GetScreenRect().center;
 
     [Theory]
-    [InlineData("en", 1280, 720)]
+    [InlineData("en", 1024, 768)]
     [InlineData("es", 1600, 600)]
+    [InlineData("es", 1280, 720)]
     public void The_quiz_plays_from_its_splash_to_the_award_and_resumes_after_leaving(string code, int width, int height)
     {
         WindowTests.RequireDisplay();
