@@ -118,6 +118,17 @@ public class QuizFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_video_round_whose_clip_is_not_there_logs_it_and_asks_its_question()
+    {
+        _q.Enter(Three.Replace("\"roundTime\": 20,\n      \"question\": \"Is fire hot?\"", "\"roundTime\": 20, \"videoURL\": \"no_such_clip\",\n      \"question\": \"Is fire hot?\""));
+        _q.DismissTutorial();
+
+        Assert.Equal("Is fire hot?", _q.WaitForWindow().question);
+        Assert.Contains("Show Video", _q.G.Infos);
+        Assert.Contains(_q.G.Warnings, w => w.Contains("video 'no_such_clip' of round 1 cannot be played"));
+    }
+
+    [Fact]
     public void Content_that_is_not_json_stops_the_quiz_with_a_log_line_and_back_still_leads_home()
     {
         var quiz = _q.Enter("{ this is not a quiz");
