@@ -16,6 +16,30 @@ public class CameraTests
         return cam;
     }
 
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(640, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 600)]
+    [InlineData(2560, 1080)]
+    public void A_narrow_window_keeps_the_16_by_9_width_and_a_wide_one_the_height(int w, int h)
+    {
+        using var t = new TestWorld();
+        World.Current.screenWidth = w;
+        World.Current.screenHeight = h;
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        cam.keepWidthDownToAspect = 16f / 9f;
+        float halfTan(float fov) => MathF.Tan(fov * MathUtil.Deg2Rad / 2f);
+        float across = halfTan(cam.viewFieldOfView) * cam.aspect, up = halfTan(cam.viewFieldOfView);
+        // Never narrower than 16:9 shows at 50 degrees, never shorter than 50 degrees.
+        Assert.True(across >= halfTan(50f) * 16f / 9f - 1e-4f, $"across {across}");
+        Assert.True(up >= halfTan(50f) - 1e-4f, $"up {up}");
+        Assert.True(MathF.Abs(across - halfTan(50f) * 16f / 9f) < 1e-4f || MathF.Abs(up - halfTan(50f)) < 1e-4f);
+        // A point at the 16:9 view's left edge is still on screen.
+        var edge = cam.WorldToScreenPoint(new Vector3(-halfTan(50f) * 16f / 9f * 10f * 0.999f, 0f, -10f));
+        Assert.InRange(edge.X, -0.5f, w);
+    }
+
     public static TheoryData<bool, float, float, float> ScreenPoints => new()
     {
         { false, 640, 360, 5 },

@@ -88,6 +88,29 @@ public class UiLayoutTests
     public void The_scale_follows_width_height_or_a_blend(float match, int w, int h, float expected)
         => Assert.Equal(expected, Canvas.ScaleFor(w, h, new Vector2(1920, 1080), match), 4);
 
+    [Theory]
+    [InlineData(1920, 1080, 1280, 720, 0, 0, 1920, 1080)]
+    [InlineData(1920, 1080, 1600, 600, 0, 180, 1920, 720)]
+    [InlineData(1920, 1080, 1024, 768, 240, 0, 1440, 1080)]
+    public void A_cover_picture_keeps_its_proportions_and_keeps_its_middle(float pw, float ph, float w, float h, float x, float y, float sw, float sh)
+    {
+        var c = Image.CoverSource(pw, ph, w, h);
+        Assert.Equal(new Vector4(x, y, sw, sh), c);
+        Assert.Equal(w / h, c.Z / c.W, 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 2f / 3f)]
+    [InlineData(1600, 600, 600f / 1080f)]
+    [InlineData(1024, 768, 1024f / 1920f)]
+    [InlineData(2560, 1440, 4f / 3f)]
+    public void Shrink_fits_the_whole_reference_area_in_any_window_shape(int w, int h, float expected)
+    {
+        float scale = Canvas.ScaleFor(w, h, new Vector2(1920, 1080), 0.5f, CanvasScaleMode.Shrink);
+        Assert.Equal(expected, scale, 4);
+        Assert.True(1920 * scale <= w + 0.01f && 1080 * scale <= h + 0.01f);
+    }
+
     [Fact]
     public void Code_and_transform_moves_both_reach_the_layout()
     {

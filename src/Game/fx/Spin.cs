@@ -35,7 +35,7 @@ public class Rotate : Behaviour
 /// <summary>Keeps an object at a fixed offset from the main camera (a sign or a light that travels with the view).</summary>
 public class ParentToCamera : Behaviour
 {
-    private Vector3 offset = new(0f, 0f, 100f);
+    [SceneField] private Vector3 offset = new(0f, 0f, 100f);
     private bool warned;
 
     protected override void Update()

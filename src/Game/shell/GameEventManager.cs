@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace SafetyQuest;
 
 /// <summary>
@@ -76,8 +74,14 @@ public class GameEventManager : Behaviour
     /// <summary>The question Back asks before leaving an activity.</summary>
     public LocalizedString exitSceneCheck = new();
 
+    private readonly TapRay _tap = new();
+
     /// <summary>The tap ray's camera: the main camera at the hub's first frame.</summary>
-    private Camera? cam;
+    private Camera? cam
+    {
+        get => _tap.camera;
+        set => _tap.camera = value;
+    }
 
     /// <summary>Kept for the scene data; nothing reads it.</summary>
     [SceneField]
@@ -85,10 +89,6 @@ public class GameEventManager : Behaviour
 
     /// <summary>Set by <see cref="SetWinMessage"/>; a dialog closing with it set returns to the menu.</summary>
     private bool win;
-
-    private const float TapDistance = 10000f;
-
-    private bool _warnedNoCamera;
 
     protected override void Awake()
     {
@@ -119,47 +119,8 @@ public class GameEventManager : Behaviour
 
     // ---------------------------------------------------------------- taps
 
-    protected override void Update()
-    {
-        if (Input.touchCount > 0)
-        {
-            var touch = Input.GetTouch(0);
-            if (touch.phase == TouchPhase.Began) Interact(touch.position);
-        }
-        else if (Input.GetMouseButtonDown(0))
-        {
-            var mouse = Input.mousePosition;
-            Interact(new Vector2(mouse.X, mouse.Y));
-        }
-    }
-
-    /// <summary>Taps whatever tappable object on <see cref="interactableLayers"/> lies under a screen point.</summary>
-    private void Interact(Vector2 screen)
-    {
-        if (cam == null)
-        {
-            // The camera of the first frame is gone (or there never was one): use the main camera now.
-            cam = Camera.main;
-            if (cam == null)
-            {
-                if (!_warnedNoCamera) Log.Warning("GameEventManager: no main camera, so taps reach no object.");
-                _warnedNoCamera = true;
-                return;
-            }
-        }
-        var ray = cam.ScreenPointToRay(new Vector3(screen.X, screen.Y, 0f));
-        if (!Physics.Raycast(ray, out var hit, TapDistance, interactableLayers)) return;
-        var target = hit.collider.gameObject.GetComponent<IInteractable>();
-        if (target == null)
-        {
-            Log.Warning("GameEventManager: '" + hit.collider.gameObject.name + "' is on a tappable layer (" + hit.collider.gameObject.layerName + ") but has nothing to tap.");
-            return;
-        }
-        var p = hit.point;
-        Log.Info("Interactable found: " + target + " at " + string.Format(CultureInfo.InvariantCulture, "({0}, {1}, {2})",
-            p.X.ToString("F2", CultureInfo.InvariantCulture), p.Y.ToString("F2", CultureInfo.InvariantCulture), p.Z.ToString("F2", CultureInfo.InvariantCulture)));
-        target.Interact();
-    }
+    /// <summary>Taps whatever tappable object on <see cref="interactableLayers"/> lies under a new touch or click.</summary>
+    protected override void Update() => _tap.Poll(interactableLayers);
 
     // ---------------------------------------------------------------- settings
 

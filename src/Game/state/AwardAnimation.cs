@@ -45,12 +45,20 @@ public class AwardAnimation : Behaviour
         awardData = award;
         color = award.color;
         awardName!.text = award.name;
+        awardName.color = ReadableOn(color);
         icon!.sprite = award.sprite;
         ribbon!.color = color;
         rim!.color = color;
         rays!.color = color;
         rays.color = rays.color.WithAlpha(RaysAlpha);
     }
+
+    /// <summary>The name's colour on a ribbon of this colour: white or the game's ink, whichever stands out more.</summary>
+    public static Color ReadableOn(Color ribbon)
+        => Color.ContrastRatio(Color.white, ribbon) >= Color.ContrastRatio(Ink, ribbon) ? Color.white : Ink;
+
+    /// <summary>The game's dark text colour.</summary>
+    public static readonly Color Ink = new(0x23 / 255f, 0x31 / 255f, 0x4D / 255f);
 
     protected override void Start()
     {

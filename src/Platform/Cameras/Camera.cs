@@ -24,6 +24,24 @@ public sealed class Camera : Behaviour
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float fieldOfView = 60f;
+
+    /// <summary>
+    /// Narrower windows than this aspect keep the horizontal angle the view has at it, by opening
+    /// the vertical angle, so a 4:3 window still sees the sides of a scene laid out for 16:9.
+    /// 0 keeps the vertical angle at every shape.
+    /// </summary>
+    public float keepWidthDownToAspect;
+
+    /// <summary>The vertical angle the view is drawn with: <see cref="fieldOfView"/>, opened for narrow windows.</summary>
+    public float viewFieldOfView
+    {
+        get
+        {
+            if (!(keepWidthDownToAspect > 0f) || aspect >= keepWidthDownToAspect) return fieldOfView;
+            float half = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f) * keepWidthDownToAspect / aspect;
+            return 2f * MathF.Atan(half) * MathUtil.Rad2Deg;
+        }
+    }
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
     public bool orthographic;
@@ -60,7 +78,7 @@ public sealed class Camera : Behaviour
     /// <summary>Camera space to clip space, OpenGL depth range, row-vector form.</summary>
     public Matrix4x4 projectionMatrix => orthographic
         ? CameraMath.Orthographic(orthographicSize, aspect, nearClipPlane, farClipPlane)
-        : CameraMath.Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+        : CameraMath.Perspective(viewFieldOfView, aspect, nearClipPlane, farClipPlane);
 
     /// <summary>A ray from the near plane through a screen point (pixels, top-left origin); z is ignored.</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
@@ -76,7 +94,7 @@ public sealed class Camera : Behaviour
         }
         else
         {
-            float t = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float t = MathF.Tan(viewFieldOfView * MathUtil.Deg2Rad * 0.5f);
             dirCam = new Vector3(ndc.X * t * aspect, ndc.Y * t, -1f);
             originCam = dirCam * nearClipPlane;
         }
@@ -93,7 +111,7 @@ public sealed class Camera : Behaviour
         if (orthographic) cam = new Vector3(ndc.X * orthographicSize * aspect, ndc.Y * orthographicSize, -z);
         else
         {
-            float t = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float t = MathF.Tan(viewFieldOfView * MathUtil.Deg2Rad * 0.5f);
             cam = new Vector3(ndc.X * t * aspect * z, ndc.Y * t * z, -z);
         }
         return transform.position + Vector3.Transform(cam, transform.rotation);

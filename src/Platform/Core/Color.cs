@@ -26,6 +26,23 @@ public struct Color : IEquatable<Color>
 
     public Color WithAlpha(float alpha) => new(r, g, b, alpha);
 
+    /// <summary>How bright the colour looks (0 black to 1 white), from its linear-light channels.</summary>
+    public readonly double RelativeLuminance
+    {
+        get
+        {
+            static double Lin(float v) => v <= 0.04045f ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * Lin(r) + 0.7152 * Lin(g) + 0.0722 * Lin(b);
+        }
+    }
+
+    /// <summary>The contrast of two colours, from 1:1 (the same) to 21:1 (black on white); alpha is not counted.</summary>
+    public static double ContrastRatio(Color x, Color y)
+    {
+        double lx = x.RelativeLuminance, ly = y.RelativeLuminance;
+        return (Math.Max(lx, ly) + 0.05) / (Math.Min(lx, ly) + 0.05);
+    }
+
     public static Color Lerp(Color x, Color y, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

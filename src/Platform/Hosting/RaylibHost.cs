@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Rendering;
@@ -11,6 +12,9 @@ public sealed class WindowOptions
     public int Height = 720;
     public string Title = "SafetyQuest";
     public bool VSync = true;
+
+    /// <summary>Caps frames at the screen's refresh rate when vsync does not hold; off only to measure raw frame cost.</summary>
+    public bool CapFrames = true;
 
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int MaxFrames;
@@ -28,11 +32,18 @@ public sealed class RaylibHost : GameHost
     private readonly WindowOptions _options;
     private Vector2? _scriptedMouse;
     private bool _scriptedHeld;
+    private readonly Action _draw;
+    private volatile string? _closeSignal;
 
     public RaylibHost(WindowOptions? options = null, string? contentRoot = null) : base(contentRoot, headless: false)
     {
         _options = options ?? new WindowOptions();
+        // Made once: a delegate made each frame would be garbage each frame.
+        _draw = Draw;
     }
+
+    /// <summary>The frame cap in force (null before the window opens).</summary>
+    public FramePacer? Pacer { get; private set; }
 
     public int FrameNumber { get; private set; }
 
@@ -52,34 +63,53 @@ public sealed class RaylibHost : GameHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!_options.VSync) Raylib.SetTargetFPS(0);
+        QuickClicks.Install();
+        var pacer = Pacer = new FramePacer(_options.VSync, _options.CapFrames, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        Raylib.SetTargetFPS(pacer.TargetFps);
         World.isHeadless = false;
         World.screenWidth = Raylib.GetScreenWidth();
         World.screenHeight = Raylib.GetScreenHeight();
         Log.Info($"Window opened: {World.screenWidth}x{World.screenHeight}");
+        // A stop from the system (kill, Ctrl+C in a terminal) closes the game as the window's close button does.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnCloseSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnCloseSignal);
         try
         {
             OpenLaunchScene();
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && _closeSignal == null)
             {
                 FrameNumber++;
                 _options.BeforeFrame?.Invoke(this, FrameNumber);
                 PollInput();
                 float dt = Raylib.GetFrameTime();
                 if (FrameNumber == 1) dt = 1f / 60f;
-                World.RunFrame(dt, Draw);
+                else if (pacer.Observe(dt))
+                {
+                    Raylib.SetTargetFPS(pacer.TargetFps);
+                    Log.Info($"Vsync does not hold on this display; frames capped at {pacer.TargetFps} a second.");
+                }
+                World.RunFrame(dt, _draw);
                 if (_options.Screenshots.TryGetValue(FrameNumber, out var shot)) TakeScreenshot(shot);
                 if (_options.MaxFrames > 0 && FrameNumber >= _options.MaxFrames) break;
                 if (QuitRequested) break;
             }
+            if (_closeSignal != null) Log.Info($"{_closeSignal} received; closing.");
         }
         finally
         {
             World.Shutdown();
             RaylibResources.UnloadAll();
+            QuickClicks.Uninstall();
             Raylib.CloseWindow();
             Log.Info("Window closed.");
         }
+    }
+
+    private void OnCloseSignal(PosixSignalContext context)
+    {
+        // The frame loop closes the window on its own thread; the process must not end under it.
+        context.Cancel = true;
+        _closeSignal = context.Signal.ToString();
     }
 
     /// <summary>Set by the game's quit button.</summary>
@@ -90,11 +120,13 @@ public sealed class RaylibHost : GameHost
         World.screenWidth = Raylib.GetScreenWidth();
         World.screenHeight = Raylib.GetScreenHeight();
         var input = World.Input;
+        // A click shorter than a frame reads as held for this frame, so it still makes a press and a release.
+        bool left = QuickClicks.TakePress(0), right = QuickClicks.TakePress(1), middle = QuickClicks.TakePress(2);
         if (_scriptedMouse is { } m) input.SetMouse(m, _scriptedHeld);
         else
         {
-            input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
-                Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
+            input.SetMouse(Raylib.GetMousePosition(), left || Raylib.IsMouseButtonDown(MouseButton.Left),
+                right || Raylib.IsMouseButtonDown(MouseButton.Right), middle || Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
         }
         // The desktop reports the mouse as touch point 0 too; only the mouse path is read here.
         input.BeginTouches();
@@ -115,21 +147,30 @@ public sealed class RaylibHost : GameHost
     ];
 
     private readonly List<Key> _held = new();
+    private readonly HashSet<KeyboardKey> _pressedSincePoll = new();
 
+    /// <summary>
+    /// The keys down now, and those pressed since the last poll even if already released: a tap
+    /// shorter than a frame only shows in raylib's queue of presses. Such a key reads as held this
+    /// frame and released the next, so the game still sees its press.
+    /// </summary>
     private List<Key> HeldKeys()
     {
         _held.Clear();
+        _pressedSincePoll.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedSincePoll.Add((KeyboardKey)k);
         foreach (var (k, rl) in KeyMap)
-            if (Raylib.IsKeyDown(rl)) _held.Add(k);
+            if (Raylib.IsKeyDown(rl) || _pressedSincePoll.Contains(rl)) _held.Add(k);
         return _held;
     }
 
     private void Draw()
     {
+        Gfx.BeginFrame();
         Raylib.BeginDrawing();
-        var c = World.clearColor;
-        Raylib.ClearBackground(RaylibResources.ToRl(c));
+        Gfx.Clear(RaylibResources.ToRl(World.clearColor));
         World.DrawServices();
+        Gfx.EndFrame();
         Raylib.EndDrawing();
     }
 

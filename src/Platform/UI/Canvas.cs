@@ -9,7 +9,9 @@ namespace SafetyQuest.Platform.UI;
 /// Scaling: the reference resolution (1920x1080 by default) is compared with the window on both
 /// axes and the two ratios are blended in log space by <see cref="matchWidthOrHeight"/> (0 follows
 /// the width, 1 the height, 0.5 by default keeps a 16:9 layout exact and splits the difference on
-/// other shapes). A 1280x720 window gives a scale factor of 2/3.
+/// other shapes). A 1280x720 window gives a scale factor of 2/3. <see cref="CanvasScaleMode.Shrink"/>
+/// takes the smaller of the two ratios instead, so the whole reference area fits in any window
+/// shape: what must be whole (a panel, a corner button) never leaves the window.
 /// </para>
 /// <para>
 /// Canvases draw after the 3D pass, lowest <see cref="sortingOrder"/> first; within a canvas, objects
@@ -20,6 +22,8 @@ namespace SafetyQuest.Platform.UI;
 public sealed class Canvas : Behaviour
 {
     public Vector2 referenceResolution = new(1920f, 1080f);
+
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
 
     public float matchWidthOrHeight = 0.5f;
 
@@ -75,9 +79,10 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The scale for a window size; see the class notes.</summary>
-    public static float ScaleFor(int screenWidth, int screenHeight, Vector2 reference, float match)
+    public static float ScaleFor(int screenWidth, int screenHeight, Vector2 reference, float match, CanvasScaleMode mode = CanvasScaleMode.MatchWidthOrHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0 || reference.X <= 0f || reference.Y <= 0f) return 1f;
+        if (mode == CanvasScaleMode.Shrink) return Math.Min(screenWidth / reference.X, screenHeight / reference.Y);
         float m = Math.Clamp(match, 0f, 1f);
         float logW = MathF.Log2(screenWidth / reference.X);
         float logH = MathF.Log2(screenHeight / reference.Y);
@@ -88,7 +93,17 @@ public sealed class Canvas : Behaviour
     internal void UpdateRootLayout()
     {
         var w = World.Current;
-        _scaleFactor = ScaleFor(w.screenWidth, w.screenHeight, referenceResolution, matchWidthOrHeight);
+        _scaleFactor = ScaleFor(w.screenWidth, w.screenHeight, referenceResolution, matchWidthOrHeight, scaleMode);
         rectTransform.SyncAsCanvasRoot(new Vector2(w.screenWidth / _scaleFactor, w.screenHeight / _scaleFactor), _scaleFactor);
     }
+}
+
+/// <summary>How a canvas scales its reference area to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>Between following the width and the height, by <see cref="Canvas.matchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The smaller of the two ratios: the whole reference area fits inside the window.</summary>
+    Shrink,
 }
