@@ -444,7 +444,9 @@ public static class SceneRun
         using var types = o.allocTypes ? new AllocationTypes() : null;
         var clock = Stopwatch.StartNew();
 
-        bool gameScene = GameActivities.Contains(o.scene);
+        var quiz = o.scene == QuizDrive.Scene ? new QuizDrive() : null;
+        // The quiz drives itself to a question; the other activities are opened as soon as the menu is up.
+        bool gameScene = GameActivities.Contains(o.scene) && quiz == null;
         bool asked = false;
         var carry = new Carry();
         var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, Title = "SafetyQuest bench" };
@@ -452,19 +454,20 @@ public static class SceneRun
         options.BeforeFrame = (host, n) =>
         {
             tour?.Tick(host);
+            quiz?.Frame(host);
             long now = Stopwatch.GetTimestamp();
             double cpuNow = ThreadClock.Milliseconds();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             if (n == 1 && menu && view != "settings") GameEventManager.instance?.SetMenu(Array.IndexOf(MenuViews, view));
             probe ??= host.World.GetService<FrameProbe>();
             afterWorld ??= host.World.GetService<AfterWorldPass>();
-            bool sceneOpen = host.World.Scenes.LoadedScenes.Any(s => s.name == sceneName);
+            bool sceneOpen = quiz?.Asking ?? host.World.Scenes.LoadedScenes.Any(s => s.name == sceneName);
             if (sceneOpen && view == "settings" && !settingsOpened && GameEventManager.instance is { } hub)
             {
                 hub.SettingsOn();
                 settingsOpened = true;
             }
-            if (warmupEnd < 0 && sceneOpen) warmupEnd = clock.Elapsed.TotalSeconds + o.warmupSeconds;
+            if (warmupEnd < 0 && sceneOpen) warmupEnd = clock.Elapsed.TotalSeconds + (quiz != null ? 0 : o.warmupSeconds);
             // The frame is recorded before measuring starts, so writing it down is not measured.
             if (!recorded && warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd - 0.25)
             {
@@ -499,7 +502,7 @@ public static class SceneRun
 
         // Menu views are measured as the game ships them, without the samples launcher beside the menu.
         // The game's own activities open straight from the menu; the samples through their launcher.
-        if (!menu) SafetyQuest.Samples.Program.Prepare(options, gameScene ? null : o.scene);
+        if (!menu) SafetyQuest.Samples.Program.Prepare(options, gameScene || quiz != null ? null : o.scene);
         using (var host = new RaylibHost(options)) host.Run();
         types?.Print();
         if (frame.Count == 0) throw new InvalidOperationException($"Scene '{sceneName}' never opened; is it in the samples' launcher list?");
@@ -516,5 +519,79 @@ public static class SceneRun
             drawCalls = calls.ToArray(),
             gcCount = GC.CollectionCount(0) - (gcAtStart - 1),
         };
+    }
+}
+
+/// <summary>
+/// Takes the quiz to a question and holds it there: the quiz reads one long question (so the
+/// typewriter types through the whole run) with a minute on the countdown, the tutorial is
+/// closed as a player closes it, and measuring starts once the question is typing, with the
+/// countdown and the board lights running beside it.
+/// </summary>
+public sealed class QuizDrive
+{
+    public const string Scene = "Quiz";
+
+    private enum Step { Menu, Tutorial, Releasing, Question, Asking }
+
+    private Step _step;
+    private int _releaseFrames;
+    private double _windowAt = -1;
+
+    public bool Asking => _step == Step.Asking;
+
+    private static string Content()
+    {
+        var words = string.Concat(Enumerable.Repeat("when you swim at the pool or the lake or the sea a grown up keeps watch and you wear a life jacket that fits ", 6));
+        var round = new QuizEngine.RoundData
+        {
+            roundTime = 59,
+            question = words.Trim(),
+            question_es = words.Trim(),
+            answers = ["A grown-up", "Nobody", "A teddy bear", "A fish"],
+            answers_es = ["Un adulto", "Nadie", "Un osito", "Un pez"],
+            correctAnswerNumber = 1,
+        };
+        return Json.ToJson(new QuizEngine.QuizData { rounds = [round] });
+    }
+
+    public void Frame(RaylibHost host)
+    {
+        var world = host.World;
+        switch (_step)
+        {
+            case Step.Menu:
+                if (SafetyQuest.ManageScenes.instance is not { } scenes || !scenes.MainMenuLoaded()) return;
+                var text = Content();
+                void Swap(Scene s)
+                {
+                    if (s.name != Scene) return;
+                    world.Scenes.sceneLoaded -= Swap;
+                    EngineObject.FindAnyObjectByType<QuizEngine.QuizManager>()!.quizJSON = new TextAsset(text, System.Text.Encoding.UTF8.GetBytes(text)) { name = "bench" };
+                }
+                world.Scenes.sceneLoaded += Swap;
+                scenes.LoadScene(Scene);
+                _step = Step.Tutorial;
+                return;
+            case Step.Tutorial:
+                var button = SafetyQuest.DialogManager.Instance?.CurrentDialog?.middleButton;
+                if (button == null || !button.gameObject.activeInHierarchy || Time.time < 2.5f) return;
+                host.ScriptMouse(button.GetComponent<RectTransform>()!.GetScreenRect().center, true);
+                _step = Step.Releasing;
+                _releaseFrames = 0;
+                return;
+            case Step.Releasing:
+                if (++_releaseFrames == 2) host.ScriptMouse(null, false);
+                else if (_releaseFrames == 1) host.ScriptMouse(SafetyQuest.DialogManager.Instance?.CurrentDialog?.middleButton?.GetComponent<RectTransform>()?.GetScreenRect().center, false);
+                else _step = Step.Question;
+                return;
+            case Step.Question:
+                var quiz = EngineObject.FindAnyObjectByType<QuizEngine.QuizManager>();
+                if (quiz?.roundGameObject == null) return;
+                if (_windowAt < 0) _windowAt = Time.timeAsDouble;
+                // The window is in and typing, and the countdown is up.
+                if (Time.timeAsDouble - _windowAt >= 1.2 && quiz.gameTimer != null) _step = Step.Asking;
+                return;
+        }
     }
 }

@@ -129,7 +129,8 @@ public sealed class GameEvent<T> : GameEventBase
 
     public void Invoke(T value)
     {
-        InvokePersistent(value, true);
+        // Boxing the value only when a scene-bound listener needs it keeps plain events free of garbage.
+        if (persistent.Count > 0) InvokePersistent(value, true);
         foreach (var l in _listeners)
         {
             try { l(value); }

@@ -339,31 +339,48 @@ public sealed class World
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
         if (!go.awakened) return;
-        var all = new List<GameObject>();
-        Collect(go, all);
-        if (nowActive)
+        // Lists come from a pool (a call can switch other objects on or off), so blinking things allocate nothing.
+        var all = RentObjects();
+        var snapshot = RentComponents();
+        try
         {
-            foreach (var g in all)
+            Collect(go, all);
+            for (int i = 0; i < all.Count; i++)
             {
-                if (!g.activeInHierarchy) continue;
-                foreach (var c in g.components.ToArray())
+                var g = all[i];
+                if (nowActive && !g.activeInHierarchy) continue;
+                snapshot.Clear();
+                snapshot.AddRange(g.components);
+                for (int k = 0; k < snapshot.Count; k++)
                 {
-                    if (c is not Behaviour b || b.IsDestroyed) continue;
+                    if (snapshot[k] is not Behaviour b) continue;
+                    if (!nowActive)
+                    {
+                        Disable(b);
+                        continue;
+                    }
+                    if (b.IsDestroyed) continue;
                     Awaken(b);
                     if (b.enabled && g.activeInHierarchy) Enable(b);
                 }
             }
+            if (!nowActive) Sequences.StopAllUnder(go);
         }
-        else
+        finally
         {
-            foreach (var g in all)
-            {
-                foreach (var c in g.components.ToArray())
-                    if (c is Behaviour b) Disable(b);
-            }
-            Sequences.StopAllUnder(go);
+            all.Clear();
+            snapshot.Clear();
+            _objectLists.Push(all);
+            _componentLists.Push(snapshot);
         }
     }
+
+    private readonly Stack<List<GameObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    private List<GameObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<GameObject>();
+
+    private List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
 
     internal void NotifyChildrenChanged(Transform parent)
     {
