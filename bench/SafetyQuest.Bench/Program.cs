@@ -126,6 +126,9 @@ public sealed class Options
     /// <summary>For "views": the scenes to measure, comma-separated.</summary>
     public string[]? scenes;
 
+    /// <summary>Holds the scene's first draggable thing and carries it round in circles while measuring.</summary>
+    public bool drag;
+
     public static Options? Parse(string[] args)
     {
         var o = new Options();
@@ -151,6 +154,7 @@ public sealed class Options
                 case "--record": o.record = Next(); break;
                 case "--alloc-types": o.allocTypes = true; break;
                 case "--scenes": o.scenes = Next().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
+                case "--drag": o.drag = true; break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'.");
                     return null;
@@ -366,6 +370,46 @@ public sealed class AfterWorldPass : EngineService
 /// <summary>The scene in the game's own windowed host.</summary>
 public static class SceneRun
 {
+    private static readonly string[] GameActivities = ["PrepKit", "WaterSafety", "FireSafety", "Quiz"];
+
+    /// <summary>
+    /// A player's finger on the first draggable thing of the open scene: any tutorial page is put
+    /// away, then the thing is pressed and carried round a circle for as long as the run lasts.
+    /// </summary>
+    private sealed class Carry
+    {
+        private bool _held;
+        private System.Numerics.Vector2 _centre;
+        private float _angle;
+
+        public void Step(RaylibHost host)
+        {
+            var dialogs = SafetyQuest.DialogManager.Instance;
+            if (dialogs != null && dialogs.CurrentDialog != null)
+            {
+                dialogs.DestroyDialog();
+                SafetyQuest.GameStateManager.SetState(SafetyQuest.GameStateManager.State.Playing);
+                return;
+            }
+            var cam = Camera.main;
+            if (cam == null) return;
+            if (!_held)
+            {
+                var director = cam.GetComponent<CameraDirector>();
+                if (director != null && director.isBlending) return;
+                var thing = EngineObject.FindObjectsByType<SafetyQuest.Draggable3D>().FirstOrDefault(d => d.GetComponent<Collider>()?.enabled == true);
+                if (thing == null) return;
+                var p = cam.WorldToScreenPoint(thing.transform.position);
+                _centre = new System.Numerics.Vector2(p.X, p.Y - 150f);
+                host.ScriptMouse(new System.Numerics.Vector2(p.X, p.Y), true);
+                _held = true;
+                return;
+            }
+            _angle += 0.05f;
+            host.ScriptMouse(_centre + new System.Numerics.Vector2(MathF.Cos(_angle), MathF.Sin(_angle)) * 120f, true);
+        }
+    }
+
     /// <summary>The 3D demo and each menu view ("menu:" and the view).</summary>
     public static readonly string[] AllViews = ["Demo3D", "menu:home", "menu:activities", "menu:videos", "menu:awards", "menu:settings"];
 
@@ -399,9 +443,14 @@ public static class SceneRun
         using var types = o.allocTypes ? new AllocationTypes() : null;
         var clock = Stopwatch.StartNew();
 
+        bool gameScene = GameActivities.Contains(o.scene);
+        bool asked = false;
+        var carry = new Carry();
         var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, Title = "SafetyQuest bench" };
+        var tour = o.scene == FireSafetyTour.Scene ? new FireSafetyTour() : null;
         options.BeforeFrame = (host, n) =>
         {
+            tour?.Tick(host);
             long now = Stopwatch.GetTimestamp();
             double cpuNow = ThreadClock.Milliseconds();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -438,10 +487,17 @@ public static class SceneRun
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
             lastCpu = ThreadClock.Milliseconds();
             if (frame.Count >= o.frames) RaylibHost.QuitRequested = true;
+            if (gameScene && !asked && SafetyQuest.ManageScenes.instance is { } sceneControl && sceneControl.MainMenuLoaded())
+            {
+                asked = true;
+                sceneControl.LoadScene(o.scene);
+            }
+            if (o.drag && sceneOpen) carry.Step(host);
         };
 
         // Menu views are measured as the game ships them, without the samples launcher beside the menu.
-        if (!menu) SafetyQuest.Samples.Program.Prepare(options, o.scene);
+        // The game's own activities open straight from the menu; the samples through their launcher.
+        if (!menu) SafetyQuest.Samples.Program.Prepare(options, gameScene ? null : o.scene);
         using (var host = new RaylibHost(options)) host.Run();
         types?.Print();
         if (frame.Count == 0) throw new InvalidOperationException($"Scene '{sceneName}' never opened; is it in the samples' launcher list?");

@@ -17,13 +17,19 @@ public sealed class ContentCopy : IDisposable
 
     public string Root { get; }
 
-    /// <summary>Damages one file ("truncate": its first 40 %; "random": as many random bytes) until the returned scope ends.</summary>
+    /// <summary>Damages one file ("truncate": its first 40 %; "lines": its first 40 % of lines; "random": as many random bytes) until the returned scope ends.</summary>
     public IDisposable Damage(string file, string how)
     {
         var path = Path.Combine(Root, file);
         var whole = File.ReadAllBytes(path);
         byte[] damaged;
         if (how == "truncate") damaged = whole[..(whole.Length * 4 / 10)];
+        else if (how == "lines")
+        {
+            // Cut at a line break, so what is left still parses.
+            var lines = System.Text.Encoding.UTF8.GetString(whole).Split('\n');
+            damaged = System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines[..(lines.Length * 4 / 10)]) + "\n");
+        }
         else
         {
             damaged = new byte[whole.Length];
@@ -59,6 +65,7 @@ public class DamagedContentTests(ContentCopy content) : IClassFixture<ContentCop
         { "art/awards/prep_kit.png", "truncate" },
         { "art/ui/circle_button.png", "random" },
         { "data/awards/Go Bag Award.yaml", "truncate" },
+        { "data/awards/Go Bag Award.yaml", "lines" },
         { "data/awards/Fire Safety Award.yaml", "random" },
         { "data/dialogs/sampleModal.yaml", "truncate" },
         { "timelines/MenuSplash.yaml", "random" },
@@ -94,6 +101,7 @@ public class DamagedContentTests(ContentCopy content) : IClassFixture<ContentCop
 
     [Theory]
     [InlineData("truncate")]
+    [InlineData("lines")]
     [InlineData("random")]
     public void A_damaged_award_keeps_its_place_in_the_catalogue_under_its_file_name(string how)
     {
@@ -115,6 +123,7 @@ public class DamagedContentTests(ContentCopy content) : IClassFixture<ContentCop
         { "scenes/Launch.yaml", "random", "is not a text file" },
         { "scenes/MainMenu.yaml", "truncate", "ends early at line " },
         { "scenes/MainMenu.yaml", "random", "is not a text file" },
+        { "scenes/MainMenu.yaml", "lines", "ends early at line " },
         { "scenes/build.yaml", "random", "is not a text file" },
         { "templates/AwardTile.yaml", "truncate", "ends early at line " },
     };
@@ -126,7 +135,7 @@ public class DamagedContentTests(ContentCopy content) : IClassFixture<ContentCop
         using var damage = content.Damage(file, how);
         using var g = new GameWorld(content.Root);
         // The menu's failure is told in the player's language; the launch scene's comes before any choice.
-        bool spanish = file == "scenes/MainMenu.yaml";
+        bool spanish = file == "scenes/MainMenu.yaml" && how != "lines";
         if (spanish) Localization.SelectedLocale = Localization.GetLocale("es");
 
         g.Host.Start();
@@ -139,6 +148,8 @@ public class DamagedContentTests(ContentCopy content) : IClassFixture<ContentCop
         Assert.EndsWith(Log.FilePath!, text);
         var naming = g.Errors.First(e => e.Contains(file, StringComparison.Ordinal));
         Assert.Contains(first, naming);
+        // Cut at a line break, the file still parses; only the length it was built with tells.
+        if (how == "lines") Assert.Matches(@"ends early at line \d+: the game was built with its \d+ lines\.$", naming);
         Assert.Contains(g.Errors, e => e.StartsWith("The game cannot go on: the scene ", StringComparison.Ordinal));
         Assert.DoesNotContain(g.Errors, e => e.Contains("\n   at ", StringComparison.Ordinal));
     }

@@ -201,10 +201,13 @@ public class SoakTests : IDisposable
         return AtHome();
     }
 
-    /// <summary>Next on a page of a chain, else the first answer (yes to Back's question, the well-done button).</summary>
+    /// <summary>Next on a page of a chain (never back), else the first answer (yes to Back's question, the well-done button).</summary>
     private void CloseDialog(ModalDialog d)
     {
-        foreach (var b in new[] { d.middleButton, d.leftButton, d.rightButton })
+        // A tutorial page's left button goes back a page; forward is on the right.
+        bool leftGoesBack = d.leftButtonText?.stringReference.key == "back";
+        var order = leftGoesBack ? new[] { d.middleButton, d.rightButton, d.leftButton } : new[] { d.middleButton, d.leftButton, d.rightButton };
+        foreach (var b in order)
         {
             if (b != null && b.isActiveAndEnabled && b.interactable)
             {

@@ -39,6 +39,13 @@ public static class SceneFile
             Log.Error($"{display}: could not be read: {e.Message}");
             return null;
         }
+        // Shorter than the game was built with: cut, even where the cut fell on a line break.
+        if (store?.BuiltLength(path) is { } built && text.Length < built.chars && Damage(text, display) == null)
+        {
+            int lines = text.Split('\n').Length - (text.EndsWith('\n') ? 1 : 0);
+            Log.Error($"{display} ends early at line {lines}: the game was built with its {built.lines} lines.");
+            return null;
+        }
         return Parse(text, display, path);
     }
 
