@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using SafetyQuest.Platform.Hosting;
 
 namespace SafetyQuest.EndToEnd;
@@ -25,11 +26,52 @@ public class VideoWindowTests
 
     private static Button Control(string path) => Library.videoPlayerObject!.transform.Find(path)!.gameObject.GetComponent<Button>()!;
 
+    /// <summary>Name of the environment variable that makes <see cref="Window_run"/> run one job.</summary>
+    private const string JobVariable = "SAFETYQUEST_VIDEO_WINDOW_JOB";
+
+    public static TheoryData<string> Jobs => new() { "library 1280 720", "library 1024 768", "library 1600 600", "clocks" };
+
+    /// <summary>
+    /// Each video window runs in a process of its own: a window opened after one that played video
+    /// in the same process has crashed inside the graphics driver's start-up, so no run shares one.
+    /// </summary>
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    [InlineData(1600, 600)]
-    public void Videos_play_from_their_tiles_pause_and_earn_their_award(int width, int height)
+    [MemberData(nameof(Jobs))]
+    public async Task Video_windows(string job)
+    {
+        WindowTests.RequireDisplay();
+        var exe = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(VideoWindowTests).Assembly.Location);
+        start.ArgumentList.Add("-method");
+        start.ArgumentList.Add(typeof(VideoWindowTests).FullName + "." + nameof(Window_run));
+        start.Environment[JobVariable] = job;
+        using var child = Process.Start(start)!;
+        var cancel = TestContext.Current.CancellationToken;
+        var output = child.StandardOutput.ReadToEndAsync(cancel);
+        var errors = child.StandardError.ReadToEndAsync(cancel);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(TimeSpan.FromMinutes(8));
+        await child.WaitForExitAsync(timeout.Token);
+        string said = await output + await errors;
+        Assert.True(child.ExitCode == 0 && said.Contains("Total: 1, Errors: 0, Failed: 0", StringComparison.Ordinal),
+            $"{job}: exit code {child.ExitCode}\n{Tail(said)}");
+    }
+
+    private static string Tail(string text) => text.Length > 6000 ? text[^6000..] : text;
+
+    /// <summary>One window job, in the child process that <see cref="Video_windows"/> starts (elsewhere it has nothing to do).</summary>
+    [Fact]
+    public void Window_run()
+    {
+        var job = Environment.GetEnvironmentVariable(JobVariable);
+        if (string.IsNullOrEmpty(job)) return;
+        var words = job.Split(' ');
+        if (words[0] == "clocks") Every_clip_keeps_to_real_time();
+        else Videos_play_from_their_tiles_pause_and_earn_their_award(int.Parse(words[1], CultureInfo.InvariantCulture), int.Parse(words[2], CultureInfo.InvariantCulture));
+    }
+
+    private static void Videos_play_from_their_tiles_pause_and_earn_their_award(int width, int height)
     {
         WindowTests.RequireDisplay();
         ShellWindow.FreshRun();
@@ -123,8 +165,7 @@ public class VideoWindowTests
     /// In one window, on the real sound path, every clip plays for a few seconds: from the first
     /// frame it has moved, the clip's time keeps within a tenth of the time on the wall.
     /// </summary>
-    [Fact]
-    public void Every_clip_keeps_to_real_time()
+    private static void Every_clip_keeps_to_real_time()
     {
         WindowTests.RequireDisplay();
         ShellWindow.FreshRun();

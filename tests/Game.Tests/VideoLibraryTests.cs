@@ -300,10 +300,10 @@ public class VideoLibraryTests : IDisposable
     [Fact]
     public void A_tile_template_without_its_tappable_part_builds_tiles_that_do_not_react()
     {
+        // The tappable part under another name: the template has no "COLLIDER" child.
         var template = File.ReadAllText(Path.Combine(LinkedContent.RealContent, "templates/VideoTile.yaml"));
-        int cut = template.IndexOf("      - name: COLLIDER", StringComparison.Ordinal);
-        Assert.True(cut > 0);
-        OpenVideos(new() { ["templates/VideoTile.yaml"] = Text(template[..cut]) });
+        Assert.Contains("      - name: COLLIDER\n", template);
+        OpenVideos(new() { ["templates/VideoTile.yaml"] = Text(template.Replace("      - name: COLLIDER\n", "      - name: Tappable\n")) });
         Assert.Equal(5, Builder.transform.childCount);
         Assert.Equal(5, G.Warnings.Count(w => w == "No 'COLLIDER' child found on button prefab."));
         Assert.Empty(Player.allVideos);
