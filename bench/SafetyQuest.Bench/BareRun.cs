@@ -1,53 +1,104 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using SafetyQuest.Platform;
 using RlColor = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
 
 namespace SafetyQuest.Bench;
 
 /// <summary>
-/// The demo's front view drawn straight with raylib: the same meshes, textures, programs, window
-/// flags and resolution, with none of the engine around it. Its frame time is the floor the engine
-/// is measured against.
+/// A bare raylib loop that replays, every frame, the very frame the engine drew: the draw calls
+/// recorded from the engine's draw layer (meshes, programs and their uniforms, textures, transforms,
+/// quads, glyphs), with the same window flags and size, and none of the engine around it. Its frame
+/// time is the floor the engine is measured against.
 /// </summary>
 public static unsafe class BareRun
 {
-    private sealed class Item
+    private enum Kind { Clear, Tex, Rect, Rounded, Circle, Glyph, Text, Billboard, Mesh, Uniform, Flush, Camera, EndCamera, DepthMask, Cull, Quads }
+
+    private sealed class Op
     {
-        public PrimitiveMesh mesh;
-        public Vector3 position;
-        public Vector3 euler;
-        public Vector3 scale = Vector3.One;
-        public RlColor color = RlColor.White;
-        public Texture2D? texture;
-        public Vector4 uv = new(1, 1, 0, 0);
-        public bool transparent;
-        public Vector3 spinAxis;
-        public float spin;
+        public Kind kind;
+        public RlColor color;
+        public Texture2D tex;
+        public Font font;
+        public Rectangle a, b;
+        public Vector2 v, w;
+        public Vector3 p, q;
+        public float f, g;
+        public int i, n;
+        public Matrix4x4 m, m2;
+        public Camera3D cam;
+        public Mesh mesh;
+        public Material mat;
+        public Texture2D tex1;
+        public Texture2D tex2;
+        public Vector4 u;
+        public string text = "";
+        public float[] quads = [];
     }
 
     public static Result Run(Options o)
     {
-        var content = ContentStore.Locate();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var folder = o.record ?? throw new InvalidOperationException("The bare loop replays a recorded frame: give --record FOLDER.");
+        var lines = File.ReadAllLines(Path.Combine(folder, "frame.txt"));
+        var size = lines[0].Split(' ');
+        int width = int.Parse(size[1], CultureInfo.InvariantCulture), height = int.Parse(size[2], CultureInfo.InvariantCulture);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // To weigh a window flag's share of the frame: SAFETYQUEST_BENCH_NO_MSAA=1 drops multisampling.
+        if (Environment.GetEnvironmentVariable("SAFETYQUEST_BENCH_NO_MSAA") == "1") flags &= ~ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(o.width, o.height, "bare raylib bench");
+        Raylib.InitWindow(width, height, "bare raylib bench");
         Raylib.SetTargetFPS(0);
 
         var shaders = typeof(Camera).Assembly.GetType("SafetyQuest.Platform.Rendering.Shaders")!;
         string Src(string f) => (string)shaders.GetField(f)!.GetRawConstantValue()!;
-        var meshMat = Raylib.LoadMaterialDefault();
-        meshMat.Shader = Raylib.LoadShaderFromMemory(Src("MeshVertex"), Src("MeshFragment"));
-        var spriteMat = Raylib.LoadMaterialDefault();
-        spriteMat.Shader = Raylib.LoadShaderFromMemory(Src("SpriteVertex"), Src("SpriteFragment"));
-        int mUv = Raylib.GetShaderLocation(meshMat.Shader, "uvMain"), mUv2 = Raylib.GetShaderLocation(meshMat.Shader, "uvDetail");
-        int mLit = Raylib.GetShaderLocation(meshMat.Shader, "lit"), mDetail = Raylib.GetShaderLocation(meshMat.Shader, "useDetail");
-        int mDir = Raylib.GetShaderLocation(meshMat.Shader, "lightDir"), mCol = Raylib.GetShaderLocation(meshMat.Shader, "lightColor");
-        int mAmb = Raylib.GetShaderLocation(meshMat.Shader, "ambientColor");
-        int sUv = Raylib.GetShaderLocation(spriteMat.Shader, "uvMain"), sShear = Raylib.GetShaderLocation(spriteMat.Shader, "shear");
-
+        var programs = new Dictionary<string, Material>
+        {
+            ["mesh"] = Program(Src("MeshVertex"), Src("MeshFragment")),
+            ["sprite"] = Program(Src("SpriteVertex"), Src("SpriteFragment")),
+        };
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var textures = new Dictionary<string, Texture2D> { ["white"] = white };
+        var fonts = new Dictionary<string, Font>();
+        var fontByPath = new Dictionary<string, Font>();
         var meshes = new Dictionary<PrimitiveMesh, Mesh>();
+
+        Font FontAt(string path)
+        {
+            if (fontByPath.TryGetValue(path, out var f)) return f;
+            f = path == "default" ? Raylib.GetFontDefault() : Raylib.LoadFontEx(path, Fonts.AtlasSize, Fonts.Codepoints(), Fonts.Codepoints().Length);
+            if (path != "default") Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            fontByPath[path] = f;
+            return f;
+        }
+
+        Texture2D Make(string source)
+        {
+            if (source.StartsWith("file:", StringComparison.Ordinal))
+            {
+                // As the engine loads a picture: mipmaps, trilinear filtering, repeating.
+                var t = Raylib.LoadTexture(source[5..]);
+                Raylib.GenTextureMipmaps(ref t);
+                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+                return t;
+            }
+            if (source.StartsWith("font:", StringComparison.Ordinal)) return FontAt(source[5..]).Texture;
+            if (source.StartsWith("png:", StringComparison.Ordinal))
+            {
+                var parts = source.Split(':');
+                var t = Raylib.LoadTexture(Path.Combine(folder, parts[1]));
+                Raylib.SetTextureFilter(t, parts[2] == "point" ? TextureFilter.Point : TextureFilter.Bilinear);
+                if (parts[2] == "point") Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+                return t;
+            }
+            return white;
+        }
+
         Mesh MeshOf(PrimitiveMesh k)
         {
             if (meshes.TryGetValue(k, out var m)) return m;
@@ -73,68 +124,74 @@ public static unsafe class BareRun
             return m;
         }
 
-        Texture2D Tex(string path)
+        var ops = new List<Op>();
+        for (int li = 1; li < lines.Length; li++)
         {
-            var t = Raylib.LoadTexture(Path.Combine(content, path));
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(t, TextureWrap.Repeat);
-            return t;
+            var t = lines[li].Split(' ');
+            int k = 1;
+            float F() => float.Parse(t[k++], CultureInfo.InvariantCulture);
+            int I() => int.Parse(t[k++], CultureInfo.InvariantCulture);
+            Vector2 V() => new(F(), F());
+            Vector3 V3() => new(F(), F(), F());
+            Rectangle R() => new(F(), F(), F(), F());
+            RlColor C() => new((byte)I(), (byte)I(), (byte)I(), (byte)I());
+            Matrix4x4 M() => new(F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F(), F());
+            Texture2D T() => textures[t[k++]];
+            switch (t[0])
+            {
+                case "texture": textures[t[1]] = Make(Uri.UnescapeDataString(t[2])); break;
+                case "font":
+                {
+                    var source = Uri.UnescapeDataString(t[2]);
+                    var f = FontAt(source.StartsWith("font:", StringComparison.Ordinal) ? source[5..] : "default");
+                    fonts[t[1]] = f;
+                    textures[t[1]] = f.Texture;
+                    break;
+                }
+                case "clear": ops.Add(new Op { kind = Kind.Clear, color = C() }); break;
+                case "tex": ops.Add(new Op { kind = Kind.Tex, tex = T(), a = R(), b = R(), v = V(), f = F(), color = C() }); break;
+                case "rect": ops.Add(new Op { kind = Kind.Rect, a = R(), v = V(), f = F(), color = C() }); break;
+                case "rounded": ops.Add(new Op { kind = Kind.Rounded, a = R(), f = F(), i = I(), color = C() }); break;
+                case "circle": ops.Add(new Op { kind = Kind.Circle, v = V(), f = F(), color = C() }); break;
+                case "glyph": ops.Add(new Op { kind = Kind.Glyph, font = fonts[t[k++]], i = I(), v = V(), f = F(), color = C() }); break;
+                case "text": ops.Add(new Op { kind = Kind.Text, font = fonts[t[k++]], v = V(), f = F(), g = F(), color = C(), text = Uri.UnescapeDataString(t[k]) }); break;
+                case "billboard":
+                {
+                    var cam = new Camera3D(V3(), V3(), V3(), F(), (CameraProjection)I());
+                    ops.Add(new Op { kind = Kind.Billboard, cam = cam, tex = T(), a = R(), p = V3(), q = V3(), v = V(), w = V(), f = F(), color = C() });
+                    break;
+                }
+                case "mesh":
+                {
+                    var mesh = MeshOf(Enum.Parse<PrimitiveMesh>(t[k++]));
+                    var mat = programs[t[k++]];
+                    ops.Add(new Op { kind = Kind.Mesh, mesh = mesh, mat = mat, tex = T(), color = C(), tex1 = T(), tex2 = T(), m = M() });
+                    break;
+                }
+                case "uniform":
+                {
+                    var mat = programs[t[k++]];
+                    ops.Add(new Op { kind = Kind.Uniform, mat = mat, i = I(), n = I(), u = new Vector4(F(), F(), F(), F()) });
+                    break;
+                }
+                case "flush": ops.Add(new Op { kind = Kind.Flush }); break;
+                case "camera": ops.Add(new Op { kind = Kind.Camera, m = M(), m2 = M() }); break;
+                case "endcamera": ops.Add(new Op { kind = Kind.EndCamera }); break;
+                case "depthmask": ops.Add(new Op { kind = Kind.DepthMask, i = I() }); break;
+                case "cull": ops.Add(new Op { kind = Kind.Cull, i = I() }); break;
+                case "quads":
+                {
+                    var op = new Op { kind = Kind.Quads, m = M(), tex = T(), color = C(), f = F(), g = F(), n = I() };
+                    op.quads = new float[op.n * 8];
+                    for (int q = 0; q < op.quads.Length; q++) op.quads[q] = F();
+                    ops.Add(op);
+                    break;
+                }
+                case "end": break;
+                default: throw new InvalidDataException($"Unknown recorded call '{t[0]}' on line {li + 1}.");
+            }
         }
-
-        var floorTex = Tex("demo/floor_tiles.png");
-        var waterTex = Tex("demo/water_waves.png");
-        var wuzzo = Tex("art/characters/wuzzo.png");
-        var jacket = Tex("art/items/life_jacket.png");
-        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var font = Raylib.LoadFontEx(Path.Combine(content, "fonts/Andika-Bold.ttf"), Fonts.AtlasSize, Fonts.Codepoints(), Fonts.Codepoints().Length);
-        var fontRegular = Raylib.LoadFontEx(Path.Combine(content, "fonts/Andika-Regular.ttf"), Fonts.AtlasSize, Fonts.Codepoints(), Fonts.Codepoints().Length);
-
-        Item[] items =
-        [
-            new() { mesh = PrimitiveMesh.Plane, scale = new(2, 1, 2), texture = floorTex, uv = new(10, 10, 0, 0) },
-            new() { mesh = PrimitiveMesh.Plane, position = new(0, 0.02f, -4), scale = new(2, 1, 0.3f), texture = waterTex, uv = new(4, 1, 0, 0) },
-            new() { mesh = PrimitiveMesh.Cube, position = new(-4, 0.5f, 0), euler = new(0, 30, 0), color = new RlColor(255, 138, 61, 255) },
-            new() { mesh = PrimitiveMesh.Sphere, position = new(-2.2f, 0.6f, 1), scale = new(1.2f), color = new RlColor(79, 195, 247, 255) },
-            new() { mesh = PrimitiveMesh.Cylinder, position = new(-0.5f, 0.75f, -1), scale = new(0.9f, 0.75f, 0.9f), color = new RlColor(174, 213, 129, 255) },
-            new() { mesh = PrimitiveMesh.Capsule, position = new(2.2f, 1, 1), color = new RlColor(240, 98, 146, 255), spinAxis = Vector3.UnitZ, spin = 25 },
-            new() { mesh = PrimitiveMesh.Cone, position = new(4, 0.75f, 0), scale = new(1.2f, 1.5f, 1.2f), color = new RlColor(255, 213, 79, 255), spinAxis = Vector3.UnitY, spin = 40 },
-            new() { mesh = PrimitiveMesh.Cube, position = new(-1.2f, 0.4f, 2.6f), euler = new(0, 30, 0), scale = new(0.8f), color = new RlColor(176, 122, 74, 255) },
-            new() { mesh = PrimitiveMesh.Cube, position = new(-1.2f, 3, 2.6f), scale = new(1.8f, 1.2f, 1.8f), color = new RlColor(255, 230, 115, 102), transparent = true },
-        ];
-
-        var camPos = new Vector3(0, 4, 10);
-        var forward = Vector3.Transform(-Vector3.UnitZ, MathUtil.FromEuler(-17, 0, 0));
-        var camera = new Camera3D(camPos, camPos + forward, Vector3.UnitY, 50f, CameraProjection.Perspective);
-        var lightDir = Vector3.Transform(-Vector3.UnitZ, MathUtil.FromEuler(-50, -30, 0));
-
-        void DrawItem(Item it, float t)
-        {
-            var rot = MathUtil.FromEuler(it.euler);
-            if (it.spin != 0f) rot *= Quaternion.CreateFromAxisAngle(it.spinAxis, it.spin * MathUtil.Deg2Rad * t);
-            var model = Matrix4x4.CreateScale(it.scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(it.position);
-            meshMat.Maps[0].Texture = it.texture ?? white;
-            meshMat.Maps[0].Color = it.color;
-            meshMat.Maps[1].Texture = white;
-            var uv = it.uv;
-            if (it.texture is { } tx && tx.Id == waterTex.Id) uv = new Vector4(uv.X, uv.Y, 0.2f * t, 0.05f * t);
-            Raylib.SetShaderValue(meshMat.Shader, mUv, uv, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(meshMat.Shader, mUv2, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(meshMat.Shader, mDetail, 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(meshMat.Shader, mLit, 1f, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(MeshOf(it.mesh), meshMat, Matrix4x4.Transpose(model));
-        }
-
-        void DrawSprite(Texture2D tex, Vector3 at, float ppu, float shearX)
-        {
-            var size = new Vector2(tex.Width, tex.Height) / ppu;
-            var model = Matrix4x4.CreateScale(size.X, size.Y, 1) * Matrix4x4.CreateTranslation(at);
-            spriteMat.Maps[0].Texture = tex;
-            spriteMat.Maps[0].Color = RlColor.White;
-            Raylib.SetShaderValue(spriteMat.Shader, sUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(spriteMat.Shader, sShear, new Vector4(shearX, 0, 0.5f, 0f), ShaderUniformDataType.Vec4);
-            Raylib.DrawMesh(MeshOf(PrimitiveMesh.Quad), spriteMat, Matrix4x4.Transpose(model));
-        }
+        var all = ops.ToArray();
 
         var frame = new List<double>(o.frames);
         var alloc = new List<double>(o.frames);
@@ -143,17 +200,23 @@ public static unsafe class BareRun
         var clock = Stopwatch.StartNew();
         long last = 0, lastAlloc = 0;
         int gcAtStart = -1;
-        var sky = new RlColor(158, 216, 245, 255);
-        var ink = new RlColor(30, 75, 122, 255);
+        double processCpuStart = 0, processWallStart = 0;
+        // A short warm-up: the replay has no scene to open.
+        double warmup = Math.Min(o.warmupSeconds, 2.0);
         while (!Raylib.WindowShouldClose() && frame.Count < o.frames)
         {
             long now = Stopwatch.GetTimestamp();
             double cpuNow = ThreadClock.Milliseconds();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            bool measuring = clock.Elapsed.TotalSeconds >= o.warmupSeconds;
+            bool measuring = clock.Elapsed.TotalSeconds >= warmup;
             if (measuring && last != 0)
             {
-                if (gcAtStart < 0) gcAtStart = GC.CollectionCount(0);
+                if (gcAtStart < 0)
+                {
+                    gcAtStart = GC.CollectionCount(0);
+                    processCpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+                    processWallStart = clock.Elapsed.TotalSeconds;
+                }
                 frame.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 cpu.Add(cpuNow - lastCpu);
                 alloc.Add(bytes - lastAlloc);
@@ -162,29 +225,15 @@ public static unsafe class BareRun
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
             lastCpu = ThreadClock.Milliseconds();
 
-            float t = (float)clock.Elapsed.TotalSeconds;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(sky);
-            Raylib.BeginMode3D(camera);
-            Raylib.SetShaderValue(meshMat.Shader, mDir, lightDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(meshMat.Shader, mCol, new Vector3(0.8f, 0.77f, 0.7f), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(meshMat.Shader, mAmb, new Vector3(0.49f, 0.52f, 0.6f), ShaderUniformDataType.Vec3);
-            foreach (var it in items)
-                if (!it.transparent) DrawItem(it, t);
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            DrawSprite(jacket, new Vector3(-3.4f, 0.9f, 2.6f), 150f, 0.25f * MathF.Sin(2.5f * t));
-            foreach (var it in items)
-                if (it.transparent) DrawItem(it, t);
-            DrawSprite(wuzzo, new Vector3(0.8f, 1.3f, 1.8f), 200f, 0f);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
-            Raylib.EndMode3D();
-            Raylib.DrawTextEx(font, "SafetyQuest 3D", new Vector2(532, 128), 36, 0, ink);
-            Raylib.DrawTextEx(font, "¡Hola! Hello!", new Vector2(556, 184), 36, 0, ink);
-            Raylib.DrawTextEx(fontRegular, "Space or click the sky: other view  ·  click a shape  ·  Esc: back", new Vector2(410, 676), 26, 0, ink);
+            for (int i = 0; i < all.Length; i++) Replay(all[i]);
             Raylib.EndDrawing();
+            if (frame.Count == 1)
+            {
+                var shot = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(shot, Path.Combine(folder, "replay.png"));
+                Raylib.UnloadImage(shot);
+            }
         }
 
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
@@ -196,7 +245,99 @@ public static unsafe class BareRun
             frameMs = frame.ToArray(),
             cpuMs = cpu.ToArray(),
             allocBytes = alloc.ToArray(),
+            processCores = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - processCpuStart) / (clock.Elapsed.TotalSeconds - processWallStart),
             gcCount = gcAtStart < 0 ? 0 : GC.CollectionCount(0) - gcAtStart,
         };
+    }
+
+    private static Material Program(string vs, string fs)
+    {
+        var mat = Raylib.LoadMaterialDefault();
+        mat.Shader = Raylib.LoadShaderFromMemory(vs, fs);
+        return mat;
+    }
+
+    private static void Replay(Op o)
+    {
+        switch (o.kind)
+        {
+            case Kind.Clear: Raylib.ClearBackground(o.color); break;
+            case Kind.Tex: Raylib.DrawTexturePro(o.tex, o.a, o.b, o.v, o.f, o.color); break;
+            case Kind.Rect: Raylib.DrawRectanglePro(o.a, o.v, o.f, o.color); break;
+            case Kind.Rounded: Raylib.DrawRectangleRounded(o.a, o.f, o.i, o.color); break;
+            case Kind.Circle: Raylib.DrawCircleV(o.v, o.f, o.color); break;
+            case Kind.Glyph: Raylib.DrawTextCodepoint(o.font, o.i, o.v, o.f, o.color); break;
+            case Kind.Text: Raylib.DrawTextEx(o.font, o.text, o.v, o.f, o.g, o.color); break;
+            case Kind.Billboard: Raylib.DrawBillboardPro(o.cam, o.tex, o.a, o.p, o.q, o.v, o.w, o.f, o.color); break;
+            case Kind.Mesh:
+            {
+                var mat = o.mat;
+                mat.Maps[0].Texture = o.tex;
+                mat.Maps[0].Color = o.color;
+                mat.Maps[1].Texture = o.tex1;
+                mat.Maps[2].Texture = o.tex2;
+                Raylib.DrawMesh(o.mesh, mat, o.m);
+                break;
+            }
+            case Kind.Uniform:
+                switch (o.n)
+                {
+                    case 4: Raylib.SetShaderValue(o.mat.Shader, o.i, o.u, ShaderUniformDataType.Vec4); break;
+                    case 3: Raylib.SetShaderValue(o.mat.Shader, o.i, new Vector3(o.u.X, o.u.Y, o.u.Z), ShaderUniformDataType.Vec3); break;
+                    default: Raylib.SetShaderValue(o.mat.Shader, o.i, o.u.X, ShaderUniformDataType.Float); break;
+                }
+                break;
+            case Kind.Flush: Rlgl.DrawRenderBatchActive(); break;
+            case Kind.Camera:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PushMatrix();
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(o.m);
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(o.m2);
+                Rlgl.EnableDepthTest();
+                break;
+            case Kind.EndCamera:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.DisableDepthTest();
+                break;
+            case Kind.DepthMask:
+                if (o.i != 0) Rlgl.EnableDepthMask();
+                else Rlgl.DisableDepthMask();
+                break;
+            case Kind.Cull:
+                if (o.i != 0) Rlgl.EnableBackfaceCulling();
+                else Rlgl.DisableBackfaceCulling();
+                break;
+            case Kind.Quads:
+            {
+                Rlgl.PushMatrix();
+                Rlgl.MultMatrixf(o.m);
+                Rlgl.SetTexture(o.tex.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(o.color.R, o.color.G, o.color.B, o.color.A);
+                Rlgl.Normal3f(0, 0, 1);
+                var q = o.quads;
+                for (int i = 0; i < o.n; i++)
+                {
+                    int k = i * 8;
+                    float u0 = q[k + 4] / o.f, v0 = q[k + 5] / o.g, u1 = q[k + 6] / o.f, v1 = q[k + 7] / o.g;
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(q[k], q[k + 1], 0);
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(q[k], q[k + 3], 0);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(q[k + 2], q[k + 3], 0);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(q[k + 2], q[k + 1], 0);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Rlgl.PopMatrix();
+                break;
+            }
+        }
     }
 }

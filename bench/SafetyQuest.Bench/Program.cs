@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using SafetyQuest.Platform;
 using SafetyQuest.Platform.Hosting;
 
@@ -24,8 +23,12 @@ public static class Program
             case "bare":
                 Report.Print(BareRun.Run(o));
                 return 0;
+            case "idle":
+                return IdleRun.Run(o);
             case "both":
                 return Both(o, args);
+            case "views":
+                return Views(o, args);
             default:
                 Console.Error.WriteLine($"Unknown mode '{o.mode}'; use scene, bare or both.");
                 return 2;
@@ -36,18 +39,47 @@ public static class Program
     private static int Both(Options o, string[] args)
     {
         var rest = args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var pair = RunPair(o, rest);
+        if (pair == null) return 1;
+        Report.PrintSideBySide(o, pair.Value.scenes, pair.Value.bares);
+        return 0;
+    }
+
+    /// <summary>The scene in the engine, then its recorded frame replayed bare, alternating.</summary>
+    private static (List<Result> scenes, List<Result> bares)? RunPair(Options o, string[] rest)
+    {
         var scenes = new List<Result>();
         var bares = new List<Result>();
+        var record = o.record ?? Path.Combine(Path.GetTempPath(), "safetyquest-bench-frame-" + Environment.ProcessId + "-" + o.scene.Replace(':', '-'));
+        var args = rest.Where((a, i) => a != "--record" && (i == 0 || rest[i - 1] != "--record")).Concat(["--record", record]).ToArray();
         // Runs alternate, so a slow spell of the machine lands on both sides.
         for (int i = 0; i < o.repeat; i++)
         {
-            var scene = RunChild("scene", rest);
-            var bare = RunChild("bare", rest);
-            if (scene == null || bare == null) return 1;
+            var scene = RunChild("scene", args);
+            var bare = scene == null ? null : RunChild("bare", args);
+            if (scene == null || bare == null) return null;
             scenes.Add(scene);
             bares.Add(bare);
         }
-        Report.PrintSideBySide(o, scenes, bares);
+        return (scenes, bares);
+    }
+
+    /// <summary>Every menu view and the 3D demo, each beside the bare replay of its own frame, in one run.</summary>
+    private static int Views(Options o, string[] args)
+    {
+        var rest = args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var rows = new List<(string scene, List<Result> scenes, List<Result> bares)>();
+        foreach (var scene in o.scenes ?? SceneRun.AllViews)
+        {
+            var own = rest.Where((a, i) => a != "--scene" && (i == 0 || rest[i - 1] != "--scene") && a != "--scenes" && (i == 0 || rest[i - 1] != "--scenes"))
+                .Concat(["--scene", scene]).ToArray();
+            var so = Options.Parse(own)!;
+            Console.Error.WriteLine($"measuring {scene}...");
+            var pair = RunPair(so, own);
+            if (pair == null) return 1;
+            rows.Add((scene, pair.Value.scenes, pair.Value.bares));
+        }
+        Report.PrintViews(o, rows);
         return 0;
     }
 
@@ -85,6 +117,15 @@ public sealed class Options
     public int repeat = 3;
     public bool machine;
 
+    /// <summary>The folder a frame is recorded to (scene run) and replayed from (bare run).</summary>
+    public string? record;
+
+    /// <summary>Scene run only: name the types the measured frames allocate (on standard error).</summary>
+    public bool allocTypes;
+
+    /// <summary>For "views": the scenes to measure, comma-separated.</summary>
+    public string[]? scenes;
+
     /// <summary>Holds the scene's first draggable thing and carries it round in circles while measuring.</summary>
     public bool drag;
 
@@ -110,6 +151,9 @@ public sealed class Options
                 }
                 case "--repeat": o.repeat = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--machine": o.machine = true; break;
+                case "--record": o.record = Next(); break;
+                case "--alloc-types": o.allocTypes = true; break;
+                case "--scenes": o.scenes = Next().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--drag": o.drag = true; break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'.");
@@ -131,7 +175,11 @@ public sealed class Result
     public double[] allocBytes = [];
     public double[] engineAllocBytes = [];
     public double[] worldDrawAllocBytes = [];
+    public double[] drawCalls = [];
     public int gcCount;
+
+    /// <summary>Cores the whole process used while measuring (GL driver threads included).</summary>
+    public double processCores;
 
     public static double Median(double[] v) => Percentile(v, 0.5);
 
@@ -147,7 +195,7 @@ public sealed class Result
     public string Serialize()
     {
         static string J(double[] v) => string.Join(",", v.Select(x => x.ToString("R", CultureInfo.InvariantCulture)));
-        return $"RESULT {name}|{gcCount}|{J(frameMs)}|{J(updateMs)}|{J(allocBytes)}|{J(engineAllocBytes)}|{J(worldDrawAllocBytes)}|{J(cpuMs)}";
+        return $"RESULT {name}|{gcCount}|{J(frameMs)}|{J(updateMs)}|{J(allocBytes)}|{J(engineAllocBytes)}|{J(worldDrawAllocBytes)}|{J(cpuMs)}|{J(drawCalls)}|{processCores.ToString("R", CultureInfo.InvariantCulture)}";
     }
 
     public static Result Parse(string line)
@@ -164,6 +212,8 @@ public sealed class Result
             engineAllocBytes = D(parts[5]),
             worldDrawAllocBytes = D(parts[6]),
             cpuMs = D(parts[7]),
+            drawCalls = parts.Length > 8 ? D(parts[8]) : [],
+            processCores = parts.Length > 9 ? double.Parse(parts[9], CultureInfo.InvariantCulture) : 0,
         };
     }
 }
@@ -187,6 +237,7 @@ public static class Report
         if (r.worldDrawAllocBytes.Length > 0)
             Console.WriteLine($"  of which drawing the world: mean {r.worldDrawAllocBytes.Average():0.#}");
         Console.WriteLine($"  garbage collections while measuring: {r.gcCount}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  whole process CPU: {r.processCores:0.00} cores"));
     }
 
     private static string F(string what, double[] v)
@@ -219,6 +270,26 @@ public static class Report
         Console.WriteLine(string.Create(inv, $"bytes allocated by the world pass (cameras, meshes, sprites, 3D text) per frame (mean): {scene.worldDrawAllocBytes.Average():0.#}"));
     }
 
+    /// <summary>One row a scene: the engine beside the bare replay of its own frame, and the targets as ratios.</summary>
+    public static void PrintViews(Options o, List<(string scene, List<Result> scenes, List<Result> bares)> rows)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"{o.width}x{o.height}, {o.repeat} alternating runs of {o.frames} measured frames each, after {o.warmupSeconds:0.#} s of warm-up"));
+        Console.WriteLine();
+        Console.WriteLine("| scene | frame ms engine | frame ms bare replay | ratio (< 1.3) | CPU ms engine | CPU ms bare | CPU beyond bare (< 1 ms) | p95 / median (< 1.2) | draw calls | bytes / frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var (scene, scenes, bares) in rows)
+        {
+            var e = Merge(scenes);
+            var b = Merge(bares);
+            double fe = Result.Median(e.frameMs), fb = Result.Median(b.frameMs);
+            var cpuDiffs = scenes.Zip(bares, (x, y) => Result.Median(x.cpuMs) - Result.Median(y.cpuMs)).ToArray();
+            double p95 = Result.Percentile(e.frameMs, 0.95) / fe;
+            Console.WriteLine(string.Create(inv,
+                $"| {scene} | {fe:0.00} | {fb:0.00} | {fe / fb:0.00} | {Result.Median(e.cpuMs):0.00} | {Result.Median(b.cpuMs):0.00} | {Result.Median(cpuDiffs):0.00} | {p95:0.00} | {Result.Median(e.drawCalls):0} | {e.allocBytes.Average():0.#} |"));
+        }
+    }
+
     private static Result Merge(List<Result> runs) => new()
     {
         name = runs[0].name,
@@ -228,6 +299,7 @@ public static class Report
         allocBytes = runs.SelectMany(r => r.allocBytes).ToArray(),
         engineAllocBytes = runs.SelectMany(r => r.engineAllocBytes).ToArray(),
         worldDrawAllocBytes = runs.SelectMany(r => r.worldDrawAllocBytes).ToArray(),
+        drawCalls = runs.SelectMany(r => r.drawCalls).ToArray(),
         gcCount = runs.Sum(r => r.gcCount),
     };
 
@@ -307,7 +379,7 @@ public static class SceneRun
     private sealed class Carry
     {
         private bool _held;
-        private Vector2 _centre;
+        private System.Numerics.Vector2 _centre;
         private float _angle;
 
         public void Step(RaylibHost host)
@@ -328,33 +400,28 @@ public static class SceneRun
                 var thing = EngineObject.FindObjectsByType<SafetyQuest.Draggable3D>().FirstOrDefault(d => d.GetComponent<Collider>()?.enabled == true);
                 if (thing == null) return;
                 var p = cam.WorldToScreenPoint(thing.transform.position);
-                _centre = new Vector2(p.X, p.Y) + new Vector2(0f, -150f);
-                host.ScriptMouse(new Vector2(p.X, p.Y), true);
+                _centre = new System.Numerics.Vector2(p.X, p.Y - 150f);
+                host.ScriptMouse(new System.Numerics.Vector2(p.X, p.Y), true);
                 _held = true;
                 return;
             }
             _angle += 0.05f;
-            host.ScriptMouse(_centre + new Vector2(MathF.Cos(_angle), MathF.Sin(_angle)) * 120f, true);
+            host.ScriptMouse(_centre + new System.Numerics.Vector2(MathF.Cos(_angle), MathF.Sin(_angle)) * 120f, true);
         }
     }
 
-    private static readonly long DelegateBytes = MeasureDelegate();
+    /// <summary>The 3D demo and each menu view ("menu:" and the view).</summary>
+    public static readonly string[] AllViews = ["Demo3D", "menu:home", "menu:activities", "menu:videos", "menu:awards", "menu:settings"];
 
-    /// <summary>What one bound method-group delegate costs on this runtime.</summary>
-    private static long MeasureDelegate()
-    {
-        var o = new object();
-        Func<string?> f = o.ToString;
-        f();
-        long b = GC.GetAllocatedBytesForCurrentThread();
-        f = o.ToString;
-        long size = GC.GetAllocatedBytesForCurrentThread() - b;
-        GC.KeepAlive(f);
-        return size;
-    }
+    private static readonly string[] MenuViews = ["home", "activities", "videos", "awards"];
 
     public static Result Run(Options o)
     {
+        bool menu = o.scene.StartsWith("menu:", StringComparison.Ordinal);
+        string view = menu ? o.scene[5..] : "";
+        string sceneName = menu ? SafetyQuest.ManageScenes.MainMenuScene : o.scene;
+        if (menu && view != "settings" && Array.IndexOf(MenuViews, view) < 0)
+            throw new ArgumentException($"Unknown menu view '{view}'; use home, activities, videos, awards or settings.");
         if (Environment.GetEnvironmentVariable("SAFETYQUEST_DATA") == null)
             Environment.SetEnvironmentVariable("SAFETYQUEST_DATA", Path.Combine(Path.GetTempPath(), "safetyquest-bench"));
         Log.WriteToStandardError = false;
@@ -364,6 +431,7 @@ public static class SceneRun
         var update = new List<double>();
         var alloc = new List<double>();
         var engineAlloc = new List<double>();
+        var calls = new List<double>();
         FrameProbe? probe = null;
         AfterWorldPass? afterWorld = null;
         var worldDrawAlloc = new List<double>();
@@ -371,24 +439,38 @@ public static class SceneRun
         double lastCpu = 0;
         double warmupEnd = -1;
         int gcAtStart = 0;
+        bool settingsOpened = false, recorded = false;
+        using var types = o.allocTypes ? new AllocationTypes() : null;
         var clock = Stopwatch.StartNew();
 
-        // The game's own activities open straight from the menu; the samples through their launcher.
         bool gameScene = GameActivities.Contains(o.scene);
         bool asked = false;
         var carry = new Carry();
-        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, Title = "SafetyQuest bench" };
+        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, Title = "SafetyQuest bench" };
         options.BeforeFrame = (host, n) =>
         {
             long now = Stopwatch.GetTimestamp();
             double cpuNow = ThreadClock.Milliseconds();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (n == 1 && menu && view != "settings") GameEventManager.instance?.SetMenu(Array.IndexOf(MenuViews, view));
             probe ??= host.World.GetService<FrameProbe>();
             afterWorld ??= host.World.GetService<AfterWorldPass>();
-            bool sceneOpen = host.World.Scenes.LoadedScenes.Any(s => s.name == o.scene);
+            bool sceneOpen = host.World.Scenes.LoadedScenes.Any(s => s.name == sceneName);
+            if (sceneOpen && view == "settings" && !settingsOpened && GameEventManager.instance is { } hub)
+            {
+                hub.SettingsOn();
+                settingsOpened = true;
+            }
             if (warmupEnd < 0 && sceneOpen) warmupEnd = clock.Elapsed.TotalSeconds + o.warmupSeconds;
             bool measuring = warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd;
+            // The frame is recorded just before measuring starts, so writing it down is not measured.
+            if (!recorded && warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd - 0.25)
+            {
+                recorded = true;
+                if (o.record != null) FrameRecording.RecordNextFrame(o.record);
+            }
             if (measuring && frame.Count == 0 && gcAtStart == 0) gcAtStart = GC.CollectionCount(0) + 1;
+            if (types != null) types.measuring = measuring;
             if (measuring && last != 0 && probe.frameEnd != 0)
             {
                 frame.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
@@ -396,9 +478,8 @@ public static class SceneRun
                 update.Add(Stopwatch.GetElapsedTime(probe.updateStart, probe.drawStart).TotalMilliseconds);
                 alloc.Add(bytes - lastAlloc);
                 engineAlloc.Add(probe.allocAtEnd - probe.allocAtStart);
-                // Less the two delegates the frame loop makes to call the world pass and the marker after it
-                // (none once the loop stops making them).
-                worldDrawAlloc.Add(Math.Max(0, afterWorld.allocAfterWorld - probe.allocAtDraw - 2 * DelegateBytes));
+                worldDrawAlloc.Add(Math.Max(0, afterWorld.allocAfterWorld - probe.allocAtDraw));
+                calls.Add(DrawStats.drawCalls);
             }
             last = now;
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
@@ -412,9 +493,12 @@ public static class SceneRun
             if (o.drag && sceneOpen) carry.Step(host);
         };
 
-        SafetyQuest.Samples.Program.Prepare(options, o.scene == SafetyQuest.ManageScenes.MainMenuScene || gameScene ? null : o.scene);
+        // Menu views are measured as the game ships them, without the samples launcher beside the menu.
+        // The game's own activities open straight from the menu; the samples through their launcher.
+        if (!menu) SafetyQuest.Samples.Program.Prepare(options, gameScene ? null : o.scene);
         using (var host = new RaylibHost(options)) host.Run();
-        if (frame.Count == 0) throw new InvalidOperationException($"Scene '{o.scene}' never opened; is it in the samples' launcher list?");
+        types?.Print();
+        if (frame.Count == 0) throw new InvalidOperationException($"Scene '{sceneName}' never opened; is it in the samples' launcher list?");
         return new Result
         {
             name = o.scene,
@@ -425,6 +509,7 @@ public static class SceneRun
             allocBytes = alloc.ToArray(),
             engineAllocBytes = engineAlloc.ToArray(),
             worldDrawAllocBytes = worldDrawAlloc.ToArray(),
+            drawCalls = calls.ToArray(),
             gcCount = GC.CollectionCount(0) - (gcAtStart - 1),
         };
     }

@@ -28,7 +28,7 @@ public static class Program
         int phaseStart = 0;
         GameObject? canvas = null;
 
-        var options = new WindowOptions { VSync = false, MaxFrames = 2 * (Warmup + Measured) + 3 };
+        var options = new WindowOptions { VSync = false, CapFrames = false, MaxFrames = 2 * (Warmup + Measured) + 3 };
         options.BeforeFrame = (host, frame) =>
         {
             long now = Stopwatch.GetTimestamp();

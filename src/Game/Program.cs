@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         using var host = new RaylibHost(ReadOptions(args));
+        DamagedGameNotice.Watch(host.World);
         host.Run();
         return 0;
     }

@@ -57,13 +57,7 @@ internal static class ShellWindow
     /// </summary>
     public static string FreshRun()
     {
-        GameStateManager.ResetForNewRun();
-        SaveData.ResetForNewRun();
-        GameEventManager.instance = null!;
-        DialogManager.Instance = null!;
-        AwardsManager.instance = null!;
-        ManageScenes.instance = null!;
-        AudioManager.instance = null!;
+        GameStatics.ResetForNewRun();
         var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
         UserData.UseFolder(data);
         return data;

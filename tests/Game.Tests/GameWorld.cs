@@ -10,7 +10,7 @@ public sealed class GameWorld : IDisposable
 {
     private readonly string _data;
 
-    public GameWorld()
+    public GameWorld(string? contentRoot = null)
     {
         ResetStatics();
         _data = Path.Combine(Path.GetTempPath(), "sq-game-" + Guid.NewGuid().ToString("N"));
@@ -18,7 +18,8 @@ public sealed class GameWorld : IDisposable
         UserData.UseFolder(_data);
         Log.WriteToStandardError = false;
         Log.Logged += OnLog;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(contentRoot);
+        DamagedGameNotice.Watch(Host.World);
     }
 
     public HeadlessHost Host { get; }

@@ -228,6 +228,30 @@ public class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void A_record_damaged_during_the_run_is_replaced_by_the_one_in_memory_and_the_others_are_read()
+    {
+        _g.Boot();
+        SaveData.waterSafety.Complete();
+        var good = File.ReadAllText(_g.SavePath);
+        // Another copy of the game moved the quiz on, and the water-safety record got spoiled.
+        File.WriteAllText(_g.SavePath, Spoiled(ReplaceFirst(good, "\"roundNumber\": 0", "\"roundNumber\": 6"), r =>
+        {
+            r["waterSafety"] = null;
+            r["videoAwards"]![1] = null;
+        }));
+        _g.ClearLog();
+
+        // As a quiz scene does when it opens.
+        SaveData.Load();
+
+        Assert.Single(_g.KeptAside());
+        Assert.Contains("Game loaded; records replaced by the ones already loaded in this run: waterSafety, videoAwards[1].", _g.Warnings);
+        Assert.True(SaveData.waterSafety.hasCompleted);
+        Assert.Equal(6, SaveData.wuzzoQuiz.roundNumber);
+        Assert.Equal(ReplaceFirst(good, "\"roundNumber\": 0", "\"roundNumber\": 6"), File.ReadAllText(_g.SavePath));
+    }
+
+    [Fact]
     public void A_save_that_cannot_be_written_is_logged_and_the_game_goes_on()
     {
         _g.Boot();

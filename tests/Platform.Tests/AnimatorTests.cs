@@ -265,7 +265,7 @@ public class AnimatorTests
 
     [Theory]
     [MemberData(nameof(BrokenControllers))]
-    public void A_broken_controller_does_not_load_and_says_why(string body, string expected)
+    public void A_broken_controller_says_why_and_a_still_one_stands_in(string body, string expected)
     {
         using var t = new TestWorld();
         var root = Path.Combine(t.DataFolder, "content");
@@ -273,7 +273,10 @@ public class AnimatorTests
         File.WriteAllText(Path.Combine(root, "animators", "Bad.yaml"), "type: AnimatorController\n" + body + "\n");
         var store = new ContentStore(root);
 
-        Assert.Null(store.Load<AnimatorController>("animators/Bad"));
+        var standIn = store.Load<AnimatorController>("animators/Bad")!;
         Assert.Contains(t.Errors, e => e.Contains("content/animators/Bad.yaml") && e.Contains(expected));
+        Assert.Contains(t.Errors, e => e.Contains("content/animators/Bad.yaml") && e.EndsWith("a still animator (one state, no motion) stands in for it.", StringComparison.Ordinal));
+        Assert.Equal(["Still"], standIn.states.Select(s => s.name));
+        Assert.Empty(standIn.parameters);
     }
 }

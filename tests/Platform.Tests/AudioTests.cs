@@ -321,18 +321,23 @@ public class AudioTests
         { "groups: [{name: A, parent: B}, {name: B, parent: A}]", "its own ancestor" },
         { "groups: [{name: A, exposedVolume: V}, {name: B, exposedVolume: V}]", "'V' is exposed twice" },
         { "groups: [{name: A, volume: loud}]", "'loud' is not a Single" },
+        // A file cut off after its first lines.
+        { "groups:", "it has no groups" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenMixers))]
-    public void A_broken_mixer_does_not_load_and_says_why(string body, string expected)
+    public void A_broken_mixer_says_why_and_one_that_passes_sound_through_stands_in(string body, string expected)
     {
         using var t = new TestWorld();
         var root = Path.Combine(t.DataFolder, "content");
         Directory.CreateDirectory(Path.Combine(root, "mixer"));
         File.WriteAllText(Path.Combine(root, "mixer", "Bad.yaml"), "type: AudioMixer\n" + body + "\n");
-        Assert.Null(new ContentStore(root).Load<AudioMixer>("mixer/Bad"));
+        var mixer = new ContentStore(root).Load<AudioMixer>("mixer/Bad")!;
         Assert.Contains(t.Errors, e => e.Contains("content/mixer/Bad.yaml") && e.Contains(expected));
+        Assert.Contains(t.Errors, e => e.Contains("content/mixer/Bad.yaml") && e.EndsWith("stands in for it.", StringComparison.Ordinal));
+        Assert.Empty(mixer.exposedParameters);
+        Assert.Equal(1f, mixer.FindGroup("Music")!.linearGain);
     }
 
     [Fact]

@@ -157,6 +157,8 @@ public class LocalizationTests
             File.WriteAllText(Path.Combine(root, "strings", "locales.yaml"), "locales:\n  - code: en\n");
             File.WriteAllText(Path.Combine(root, "strings", "en", "Good.yaml"), "a: fine\nlist: [1, 2]\n");
             File.WriteAllText(Path.Combine(root, "strings", "en", "Bad.yaml"), "a: [unclosed\n");
+            File.WriteAllText(Path.Combine(root, "strings", "en", "Cut.yaml"), "first: Whole\nsecond: Cut in th");
+            File.WriteAllBytes(Path.Combine(root, "strings", "en", "Noise.yaml"), [0x00, 0xff, 0x13, 0x9c, 0x0a]);
             using var t = new TestWorld(root);
             t.Host.Start();
             // A locale without a name is refused, so the built-in pair stands in.
@@ -165,6 +167,12 @@ public class LocalizationTests
             Assert.Contains(t.Errors, e => e.Contains("Good.yaml:2"));
             Assert.Contains(t.Errors, e => e.Contains("Bad.yaml"));
             Assert.Equal("fine", Localization.GetString("Good", "a"));
+            // A table cut short says so and keeps its whole entries; the cut one shows its key.
+            Assert.Contains(t.Errors, e => e.EndsWith("Cut.yaml ends early at line 2: its last line is cut off.", StringComparison.Ordinal));
+            Assert.Equal("Whole", Localization.GetString("Cut", "first"));
+            Assert.Equal("second", Localization.GetString("Cut", "second"));
+            Assert.Contains(t.Errors, e => e.EndsWith("Noise.yaml is not a text file (it holds binary data).", StringComparison.Ordinal));
+            Assert.True(Localization.TableExists("Noise"));
             Assert.True(Localization.InitializationOperation.IsDone);
         }
         finally

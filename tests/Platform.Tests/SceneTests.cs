@@ -82,6 +82,26 @@ public class SceneTests : IDisposable
         other.Host.Frame();
     }
 
+    [Theory]
+    // Cut where the rest still parses: the cut is named before the reference it breaks.
+    [InlineData("objects:\n  - id: a\n    parent: late\n  - id: la", "content/scenes/Boot.yaml ends early at line 4: its last line is cut off.")]
+    // Cut where the parser stops: the cut is named, with the parser's reason.
+    [InlineData("objects:\n  - id: a\n    name: [A, B", "content/scenes/Boot.yaml ends early at line 3 (")]
+    [InlineData("", "content/scenes/Boot.yaml is empty.")]
+    [InlineData("obj\u0000\u0001ects", "content/scenes/Boot.yaml is not a text file (it holds binary data).")]
+    public void A_scene_file_cut_short_or_not_text_says_so_first_and_loads_nothing(string text, string first)
+    {
+        var dir = Path.Combine(_t.DataFolder, "content", "scenes");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "build.yaml"), "scenes:\n  - Boot\n");
+        File.WriteAllText(Path.Combine(dir, "Boot.yaml"), text);
+        using var other = new TestWorld(Path.Combine(_t.DataFolder, "content"));
+        other.Host.Start();
+        Assert.StartsWith(first, other.Errors.First());
+        Assert.Null(other.World.Scenes.GetSceneByName("Boot"));
+        other.Host.Frame();
+    }
+
     [Fact]
     public void Components_are_found_on_children_depth_first_and_in_every_loaded_scene()
     {

@@ -226,18 +226,23 @@ public static class SaveData
         foreach (var (slot, record) in Slots.Select(s => (s, s.get(file)!)))
         {
             if (record.awardData is not null) continue;
-            record.awardData = new ItemData { name = slot.award };
+            record.awardData = (earlier != null ? slot.get(earlier)?.awardData : null) ?? new ItemData { name = slot.award };
             (read.damagedKeys.Contains(slot.key + ".awardData") ? replaced : filled).Add(slot.key + ".awardData");
         }
         var unnamed = new List<int>();
         for (int i = 0; i < file.videoAwards.Count; i++)
         {
             if (file.videoAwards[i] is not null) continue;
-            file.videoAwards[i] = new ItemData();
-            unnamed.Add(i);
+            var from = earlier != null && i < earlier.videoAwards.Count ? earlier.videoAwards[i] : null;
+            file.videoAwards[i] = from ?? new ItemData();
+            if (from == null) unnamed.Add(i);
             replaced.Add(VideoAwardsKey + "[" + i.ToString(CultureInfo.InvariantCulture) + "]");
         }
-        if (read.videoListMissing) (read.damagedKeys.Contains(VideoAwardsKey) ? replaced : filled).Add(VideoAwardsKey);
+        if (read.videoListMissing)
+        {
+            if (earlier != null) file.videoAwards = earlier.videoAwards;
+            (read.damagedKeys.Contains(VideoAwardsKey) ? replaced : filled).Add(VideoAwardsKey);
+        }
 
         saveFile = file;
         _recordsReady = true;
@@ -363,7 +368,7 @@ public static class SaveData
             return;
         }
         // Without a host there is nothing to wait on: make the records, and finish at once if the catalogue is there.
-        Log.Error("New save: the hub (GameEventManager) is missing, so the new save runs without it.");
+        Log.Error("New save: there is no hub to run on, so the new save runs without it.");
         if (routine.MoveNext())
             Log.Error("New save: the award catalogue is missing too; the file gets no video awards.");
     }

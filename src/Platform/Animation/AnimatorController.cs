@@ -399,4 +399,13 @@ internal sealed class AnimatorControllerLoader : IAssetLoader
         var display = SceneFile.Display(fullPath, store);
         throw new ContentException(string.Join("\n", errors.Select(e => $"{display}: {e}")) + $"\n{display}: animator not loaded.");
     }
+
+    /// <summary>One state that moves nothing: what it animated stays as the scene set it.</summary>
+    public object? StandIn(ContentStore store, string fullPath, string assetPath, Type requested, out string what)
+    {
+        what = "a still animator (one state, no motion)";
+        var c = new AnimatorController { name = Path.GetFileNameWithoutExtension(fullPath), assetPath = assetPath, defaultState = "Still" };
+        c.states.Add(new AnimatorState { name = "Still" });
+        return c.Compile().Count == 0 ? c : null;
+    }
 }

@@ -53,7 +53,23 @@ public sealed class AudioMixer : DataAsset
         EnsurePrepared();
         foreach (var g in _groups)
             if (g.name == groupName) return g;
-        return null;
+        if (!_standIn || string.IsNullOrWhiteSpace(groupName)) return null;
+        // The stand-in for a damaged mixer has every group it is asked for, each passing sound through.
+        var made = new AudioMixerGroup(this, groupName) { parent = _groups.Count > 0 ? _groups[0] : null };
+        _groups.Add(made);
+        return made;
+    }
+
+    private bool _standIn;
+
+    /// <summary>What stands in for a mixer file that cannot be read: a master and any group asked for, at 0 dB, nothing exposed.</summary>
+    internal static AudioMixer StandIn(string name, string assetPath)
+    {
+        var m = new AudioMixer { name = name, assetPath = assetPath };
+        m.groups.Add(new AudioMixerGroupSettings { name = "Master" });
+        m.Prepare();
+        m._standIn = true;
+        return m;
     }
 
     /// <summary>Sets an exposed parameter in decibels (clamped to -80..20); false for an unknown name.</summary>
@@ -118,8 +134,14 @@ public sealed class AudioMixer : DataAsset
         _prepared = true;
         _groups.Clear();
         _exposed.Clear();
+        if (groups == null || groups.Count == 0)
+        {
+            groups ??= new();
+            errors.Add("it has no groups.");
+        }
         foreach (var s in groups)
         {
+            if (s == null) { errors.Add("a group entry is empty."); continue; }
             if (string.IsNullOrWhiteSpace(s.name)) { errors.Add("a group has no name."); continue; }
             if (FindGroup(s.name) != null) { errors.Add($"group '{s.name}' is listed twice."); continue; }
             if (!float.IsFinite(s.volume)) errors.Add($"group '{s.name}': volume must be a number of decibels.");
@@ -127,6 +149,7 @@ public sealed class AudioMixer : DataAsset
         }
         foreach (var s in groups)
         {
+            if (s == null) continue;
             var g = FindGroup(s.name ?? "");
             if (g == null) continue;
             if (!string.IsNullOrEmpty(s.parent))
@@ -206,6 +229,12 @@ internal sealed class AudioMixerLoader : IAssetLoader
         if (errors.Count == 0) return m;
         var display = SceneFile.Display(fullPath, store);
         throw new ContentException(string.Join("\n", errors.Select(e => $"{display}: {e}")) + $"\n{display}: mixer not loaded.");
+    }
+
+    public object? StandIn(ContentStore store, string fullPath, string assetPath, Type requested, out string what)
+    {
+        what = "a mixer whose groups pass every sound through at full volume";
+        return AudioMixer.StandIn(Path.GetFileNameWithoutExtension(fullPath), assetPath);
     }
 }
 

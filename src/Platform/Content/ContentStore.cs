@@ -22,6 +22,41 @@ public sealed partial class ContentStore
 
     public string ResourcesRoot => Path.Combine(Root, "Resources");
 
+    /// <summary>The list of YAML lengths the build writes beside the content (path, characters, line breaks + 1).</summary>
+    public const string LengthsFile = "lengths.txt";
+
+    private Dictionary<string, (int chars, int lines)>? _builtLengths;
+
+    /// <summary>
+    /// How long a YAML file of the store was when the game was built (characters, lines), or null
+    /// when the build did not list it (content used straight from the source folder, tests' own).
+    /// </summary>
+    public (int chars, int lines)? BuiltLength(string fullPath)
+    {
+        if (_builtLengths == null)
+        {
+            _builtLengths = new(StringComparer.Ordinal);
+            var list = Path.Combine(Root, LengthsFile);
+            try
+            {
+                if (File.Exists(list))
+                    foreach (var line in File.ReadLines(list))
+                    {
+                        var parts = line.Split('\t');
+                        if (parts.Length == 3 && int.TryParse(parts[1], out var chars) && int.TryParse(parts[2], out var breaks))
+                            _builtLengths[parts[0].Replace('\\', '/')] = (chars, breaks - 1);
+                    }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The content's list of lengths could not be read ({e.Message}); files cut short at a line break go unnoticed.");
+            }
+        }
+        var full = Path.GetFullPath(fullPath);
+        if (!full.StartsWith(Root + "/", StringComparison.Ordinal)) return null;
+        return _builtLengths.TryGetValue(full[(Root.Length + 1)..], out var built) ? built : null;
+    }
+
     /// <summary>Finds content/ beside the binary, named by SAFETYQUEST_CONTENT, or above the working folder.</summary>
     public static string Locate()
     {

@@ -22,6 +22,15 @@ public sealed class SceneManager
 
     public event Action<Scene>? sceneUnloaded;
 
+    /// <summary>Raised when a scene could not be loaded (its name, or "#index"; and its build index, -1 when unknown); the log says why.</summary>
+    public event Action<string, int>? sceneLoadFailed;
+
+    private void Failed(string name, int index)
+    {
+        try { sceneLoadFailed?.Invoke(name, index); }
+        catch (Exception e) { Log.Exception(e, "sceneLoadFailed listener"); }
+    }
+
     /// <summary>The scene new objects go to: the launch scene, or a scratch scene before there is one.</summary>
     public Scene ActiveScene
     {
@@ -69,6 +78,7 @@ public sealed class SceneManager
         {
             Log.Error($"Scene load refused: build index {buildIndex} is not in the build list ({BuildList.SourcePath}).");
             op.Complete(false);
+            Failed(op.SceneName, buildIndex);
             return op;
         }
         _queue.Enqueue(op);
@@ -82,6 +92,7 @@ public sealed class SceneManager
         {
             Log.Error($"Scene load refused: '{name}' is not in the build list ({BuildList.SourcePath}).");
             op.Complete(false);
+            Failed(name, -1);
             return op;
         }
         _queue.Enqueue(op);
@@ -104,9 +115,12 @@ public sealed class SceneManager
         if (name == null)
         {
             Log.Error($"Scene load refused: build index {buildIndex} is not in the build list ({BuildList.SourcePath}).");
+            Failed($"#{buildIndex}", buildIndex);
             return null;
         }
-        return Load(name, buildIndex);
+        var scene = SafeLoad(name, buildIndex);
+        if (scene == null) Failed(name, buildIndex);
+        return scene;
     }
 
     /// <summary>Carries out the requests made since the last frame, in the order they were made.</summary>
@@ -120,9 +134,11 @@ public sealed class SceneManager
             {
                 if (op.IsLoad)
                 {
-                    var scene = Load(op.SceneName, BuildList.IndexOf(op.SceneName));
+                    int index = BuildList.IndexOf(op.SceneName);
+                    var scene = SafeLoad(op.SceneName, index);
                     op.scene = scene;
                     op.Complete(scene != null);
+                    if (scene == null) Failed(op.SceneName, index);
                 }
                 else
                 {
@@ -135,6 +151,20 @@ public sealed class SceneManager
                 Log.Exception(e, $"Scene {(op.IsLoad ? "load" : "unload")} of '{op.SceneName}'");
                 if (!op.isDone) op.Complete(false);
             }
+        }
+    }
+
+    /// <summary>A load whose exception is logged as the load's failure.</summary>
+    private Scene? SafeLoad(string name, int index)
+    {
+        try
+        {
+            return Load(name, index);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Scene load of '{name}'");
+            return null;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Rendering;
@@ -11,6 +12,9 @@ public sealed class WindowOptions
     public int Height = 720;
     public string Title = "SafetyQuest";
     public bool VSync = true;
+
+    /// <summary>Caps frames at the screen's refresh rate when vsync does not hold; off only to measure raw frame cost.</summary>
+    public bool CapFrames = true;
 
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int MaxFrames;
@@ -28,11 +32,18 @@ public sealed class RaylibHost : GameHost
     private readonly WindowOptions _options;
     private Vector2? _scriptedMouse;
     private bool _scriptedHeld;
+    private readonly Action _draw;
+    private volatile string? _closeSignal;
 
     public RaylibHost(WindowOptions? options = null, string? contentRoot = null) : base(contentRoot, headless: false)
     {
         _options = options ?? new WindowOptions();
+        // Made once: a delegate made each frame would be garbage each frame.
+        _draw = Draw;
     }
+
+    /// <summary>The frame cap in force (null before the window opens).</summary>
+    public FramePacer? Pacer { get; private set; }
 
     public int FrameNumber { get; private set; }
 
@@ -53,26 +64,36 @@ public sealed class RaylibHost : GameHost
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         QuickClicks.Install();
-        if (!_options.VSync) Raylib.SetTargetFPS(0);
+        var pacer = Pacer = new FramePacer(_options.VSync, _options.CapFrames, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        Raylib.SetTargetFPS(pacer.TargetFps);
         World.isHeadless = false;
         World.screenWidth = Raylib.GetScreenWidth();
         World.screenHeight = Raylib.GetScreenHeight();
         Log.Info($"Window opened: {World.screenWidth}x{World.screenHeight}");
+        // A stop from the system (kill, Ctrl+C in a terminal) closes the game as the window's close button does.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnCloseSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnCloseSignal);
         try
         {
             OpenLaunchScene();
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && _closeSignal == null)
             {
                 FrameNumber++;
                 _options.BeforeFrame?.Invoke(this, FrameNumber);
                 PollInput();
                 float dt = Raylib.GetFrameTime();
                 if (FrameNumber == 1) dt = 1f / 60f;
-                World.RunFrame(dt, Draw);
+                else if (pacer.Observe(dt))
+                {
+                    Raylib.SetTargetFPS(pacer.TargetFps);
+                    Log.Info($"Vsync does not hold on this display; frames capped at {pacer.TargetFps} a second.");
+                }
+                World.RunFrame(dt, _draw);
                 if (_options.Screenshots.TryGetValue(FrameNumber, out var shot)) TakeScreenshot(shot);
                 if (_options.MaxFrames > 0 && FrameNumber >= _options.MaxFrames) break;
                 if (QuitRequested) break;
             }
+            if (_closeSignal != null) Log.Info($"{_closeSignal} received; closing.");
         }
         finally
         {
@@ -82,6 +103,13 @@ public sealed class RaylibHost : GameHost
             Raylib.CloseWindow();
             Log.Info("Window closed.");
         }
+    }
+
+    private void OnCloseSignal(PosixSignalContext context)
+    {
+        // The frame loop closes the window on its own thread; the process must not end under it.
+        context.Cancel = true;
+        _closeSignal = context.Signal.ToString();
     }
 
     /// <summary>Set by the game's quit button.</summary>
@@ -138,10 +166,11 @@ public sealed class RaylibHost : GameHost
 
     private void Draw()
     {
+        Gfx.BeginFrame();
         Raylib.BeginDrawing();
-        var c = World.clearColor;
-        Raylib.ClearBackground(RaylibResources.ToRl(c));
+        Gfx.Clear(RaylibResources.ToRl(World.clearColor));
         World.DrawServices();
+        Gfx.EndFrame();
         Raylib.EndDrawing();
     }
 

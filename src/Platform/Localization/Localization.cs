@@ -246,7 +246,7 @@ internal sealed class LocalizationService : EngineService
             return null;
         }
         cutAt = SceneFile.EndsEarlyAt(text);
-        if (cutAt is { } n) Log.Error($"{path} ends early at line {n}: its last line is cut off.");
+        if (cutAt is { } n) Log.Error(SceneFile.EndsEarly(path, n));
         var stream = new YamlStream();
         stream.Load(new StringReader(text));
         if (stream.Documents.Count == 0) return null;

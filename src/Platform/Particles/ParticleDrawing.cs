@@ -38,13 +38,13 @@ public sealed class ScreenEffectsPass : EngineService
             switch (s.shape)
             {
                 case ScreenShapeKind.Circle:
-                    Raylib.DrawCircleV(centre, MathF.Min(w, h) / 2f, rl);
+                    Gfx.Circle(centre, MathF.Min(w, h) / 2f, rl);
                     break;
                 case ScreenShapeKind.Rectangle:
-                    Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2f, h / 2f), s.transform.eulerAngles.Z, rl);
+                    Gfx.RectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2f, h / 2f), s.transform.eulerAngles.Z, rl);
                     break;
                 default:
-                    Raylib.DrawRectangleRounded(new Rectangle(centre.X - w / 2f, centre.Y - h / 2f, w, h), Math.Clamp(s.roundness, 0f, 1f), 12, rl);
+                    Gfx.RectangleRounded(new Rectangle(centre.X - w / 2f, centre.Y - h / 2f, w, h), Math.Clamp(s.roundness, 0f, 1f), 12, rl);
                     break;
             }
         }
@@ -62,7 +62,7 @@ public sealed class ScreenEffectsPass : EngineService
                 float d = e.SizeOf(p) * size;
                 if (d < 0.5f) continue;
                 var dst = new Rectangle(p.position.X * sx, p.position.Y * sy, d, d);
-                Raylib.DrawTexturePro(dot, src, dst, new Vector2(d / 2f, d / 2f), 0f, RaylibResources.ToRl(e.ColorOf(p)));
+                Gfx.TexturePro(dot, src, dst, new Vector2(d / 2f, d / 2f), 0f, RaylibResources.ToRl(e.ColorOf(p)));
             }
         }
     }
@@ -80,8 +80,8 @@ public sealed class ScreenEffectsPass : EngineService
         var src = new Rectangle(0, 0, dot.Width, dot.Height);
         var up = Vector3.Normalize(camera.Up);
         // Soft edges must not hide the particles behind them: test depth, but do not write it.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        Gfx.Flush();
+        Gfx.DepthMask(false);
         foreach (var e in particles.Emitters.Snapshot())
         {
             if (!e.isActiveAndEnabled || e.space != ParticleSpace.World || e.particleCount == 0) continue;
@@ -91,11 +91,11 @@ public sealed class ScreenEffectsPass : EngineService
                 float d = e.SizeOf(p);
                 if (d <= 0f) continue;
                 var quad = new Vector2(d, d);
-                Raylib.DrawBillboardPro(camera, dot, src, p.position, up, quad, quad / 2f, 0f, RaylibResources.ToRl(e.ColorOf(p)));
+                Gfx.Billboard(camera, dot, src, p.position, up, quad, quad / 2f, 0f, RaylibResources.ToRl(e.ColorOf(p)));
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        Gfx.Flush();
+        Gfx.DepthMask(true);
     }
 }
 
@@ -124,6 +124,7 @@ internal static class ParticleTexture
         _dot = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        Gfx.NoteTexture(_dot, "bilinear");
         _made = true;
         RaylibResources.OnUnload(() =>
         {

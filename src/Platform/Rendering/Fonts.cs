@@ -36,6 +36,7 @@ public static class Fonts
             var cps = Codepoints();
             font = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Gfx.NoteTexture(font.Texture, "font:" + path);
         }
         else
         {
@@ -98,7 +99,7 @@ internal sealed class LabelPass : EngineService
                 var m = Raylib.MeasureTextEx(font, l.text, size, 0f);
                 pos -= m / 2f;
             }
-            Raylib.DrawTextEx(font, l.text, pos, size, 0f, RaylibHostColor(l.color));
+            Gfx.TextEx(font, l.text, pos, size, 0f, RaylibHostColor(l.color));
         }
     }
 

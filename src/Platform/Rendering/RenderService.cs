@@ -2,7 +2,6 @@ using Raylib_cs;
 using SafetyQuest.Platform.Cameras;
 using SafetyQuest.Platform.Core;
 using SafetyQuest.Platform.Particles;
-using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 using Color = SafetyQuest.Platform.Core.Color;
 using Transform = SafetyQuest.Platform.Core.Transform;
@@ -119,7 +118,7 @@ internal sealed class RenderService : EngineService
     protected internal override void Draw()
     {
         if (_cameras.Count == 0) return;
-        var gpu = Gpu.Get();
+        var gpu = RenderGpu.Get();
         foreach (var cam in _cameras)
         {
             if (!cam.isActiveAndEnabled) continue;
@@ -142,22 +141,14 @@ internal sealed class RenderService : EngineService
         }
     }
 
-    private void DrawCamera(Camera cam, Gpu gpu)
+    private void DrawCamera(Camera cam, RenderGpu gpu)
     {
         if (cam.clearFlags == CameraClearFlags.SolidColor && !ReferenceEquals(cam, _clearedByHost))
-            Raylib.ClearBackground(RaylibResources.ToRl(cam.backgroundColor));
+            Gfx.Clear(RaylibResources.ToRl(cam.backgroundColor));
 
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(CameraMath.ToRaylib(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(CameraMath.ToRaylib(view));
-        Rlgl.EnableDepthTest();
+        Gfx.BeginCamera(CameraMath.ToRaylib(proj), CameraMath.ToRaylib(view));
 
         SetLight(gpu);
         int mask = cam.cullingMask.value;
@@ -191,8 +182,8 @@ internal sealed class RenderService : EngineService
         if (_itemCount > 0)
         {
             SortItems();
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
+            Gfx.DepthMask(false);
+            Gfx.BackfaceCulling(false);
             for (int i = 0; i < _itemCount; i++)
             {
                 ref var it = ref _items[i];
@@ -204,17 +195,12 @@ internal sealed class RenderService : EngineService
                 }
                 it.obj = null!;
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
+            Gfx.Flush();
+            Gfx.BackfaceCulling(true);
+            Gfx.DepthMask(true);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        Gfx.EndCamera();
     }
 
     /// <summary>A sphere round a built-in shape at its object's origin, before the object's scale.</summary>
@@ -242,7 +228,7 @@ internal sealed class RenderService : EngineService
         };
     }
 
-    private void SetLight(Gpu gpu)
+    private void SetLight(RenderGpu gpu)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f));
         Vector3 col = new(0.85f, 0.85f, 0.85f);
@@ -258,7 +244,7 @@ internal sealed class RenderService : EngineService
         gpu.SetLight(dir, col, amb);
     }
 
-    private static void DrawMeshRenderer(MeshRenderer r, Gpu gpu)
+    private static void DrawMeshRenderer(MeshRenderer r, RenderGpu gpu)
     {
         var mat = r.drawMaterial;
         var kind = ShaderKind.Lit;
@@ -276,29 +262,29 @@ internal sealed class RenderService : EngineService
             kind = ShaderKind.Unlit;
         }
         var model = r.transform.localToWorldMatrix;
-        var mesh = gpu.Mesh(meshKind);
         if (kind == ShaderKind.Sprite)
         {
-            gpu.DrawSpriteProgram(mesh, model, gpuTex, color, uvMain, ShearOf(mat));
+            gpu.DrawSpriteProgram(meshKind, model, gpuTex, color, uvMain, ShearOf(mat));
             return;
         }
-        RlTexture detail = gpu.White;
-        var uvDetail = new Vector4(1, 1, 0, 0);
-        bool useDetail = false;
-        if (mat != null)
-        {
-            var d = mat.GetTexture(ShaderProperties.DetailAlbedoMap);
-            if (d != null)
-            {
-                detail = d.GetGpuTexture();
-                useDetail = true;
-                uvDetail = UvRect(mat.GetTextureScale(ShaderProperties.DetailAlbedoMap), mat.GetTextureOffset(ShaderProperties.DetailAlbedoMap));
-            }
-        }
-        gpu.DrawMeshProgram(mesh, model, gpuTex, color, uvMain, detail, uvDetail, useDetail, kind == ShaderKind.Lit);
+        bool useDetail = Slot(mat, ShaderProperties.DetailAlbedoMap, gpu, out var detail, out var uvDetail);
+        bool useBump = kind == ShaderKind.Lit & Slot(mat, ShaderProperties.BumpMap, gpu, out var bump, out var uvBump);
+        gpu.DrawMeshProgram(meshKind, model, gpuTex, color, uvMain, detail, uvDetail, useDetail, bump, uvBump, useBump, kind == ShaderKind.Lit);
     }
 
-    private static void DrawSprite(SpriteRenderer r, Gpu gpu)
+    /// <summary>A material's named texture with its tiling and offset; white and false when it has none.</summary>
+    private static bool Slot(Material? mat, string name, RenderGpu gpu, out RlTexture tex, out Vector4 uv)
+    {
+        tex = gpu.White;
+        uv = new Vector4(1, 1, 0, 0);
+        var t = mat?.GetTexture(name);
+        if (t == null) return false;
+        tex = t.GetGpuTexture();
+        uv = UvRect(mat!.GetTextureScale(name), mat.GetTextureOffset(name));
+        return true;
+    }
+
+    private static void DrawSprite(SpriteRenderer r, RenderGpu gpu)
     {
         var sprite = r.sprite!;
         var size = r.size;
@@ -329,7 +315,7 @@ internal sealed class RenderService : EngineService
         var pivot = sprite.pivot;
         var local = Matrix4x4.CreateScale(size.X, size.Y, 1f)
                     * Matrix4x4.CreateTranslation((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0f);
-        gpu.DrawSpriteProgram(gpu.Mesh(PrimitiveMesh.Quad), local * r.transform.localToWorldMatrix, gpuTex, color,
+        gpu.DrawSpriteProgram(PrimitiveMesh.Quad, local * r.transform.localToWorldMatrix, gpuTex, color,
             new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShearOf(mat));
     }
 
@@ -349,29 +335,10 @@ internal sealed class RenderService : EngineService
         layout.Update(t, font);
         if (layout.quadCount == 0) return;
         var c = RaylibResources.ToRl(t.color);
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(CameraMath.ToRaylib(t.transform.localToWorldMatrix));
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0, 0, 1);
-        var q = layout.quads;
-        for (int i = 0; i < layout.quadCount; i++)
-        {
-            int k = i * 8;
-            float x0 = q[k], y0 = q[k + 1], x1 = q[k + 2], y1 = q[k + 3];
-            float u0 = q[k + 4] / tw, v0 = q[k + 5] / th, u1 = q[k + 6] / tw, v1 = q[k + 7] / th;
-            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, y0, 0);
-            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, y1, 0);
-            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, y1, 0);
-            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(x1, y0, 0);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.PopMatrix();
+        Gfx.Quads(CameraMath.ToRaylib(t.transform.localToWorldMatrix), font.Texture.Id, c, layout.quads, layout.quadCount,
+            font.Texture.Width, font.Texture.Height);
         // Keep back-to-front order with the meshes and sprites drawn straight after.
-        Rlgl.DrawRenderBatchActive();
+        Gfx.Flush();
     }
 
     protected internal override void OnShutdown()
@@ -412,147 +379,6 @@ internal sealed class RenderService : EngineService
 
     private static bool DrawsAfter(in DrawItem a, in DrawItem b)
         => a.order != b.order ? a.order > b.order : a.distance < b.distance;
-
-    // ---------------------------------------------------------------- GPU side
-
-    /// <summary>Programs, raylib materials and primitive meshes, made on the first draw and freed with the window.</summary>
-    private sealed unsafe class Gpu
-    {
-        private static Gpu? _instance;
-
-        public static Gpu Get()
-        {
-            if (_instance != null) return _instance;
-            _instance = new Gpu();
-            RaylibResources.OnUnload(() =>
-            {
-                _instance?.Unload();
-                _instance = null;
-            });
-            return _instance;
-        }
-
-        private readonly RlMaterial _meshMat;
-        private readonly RlMaterial _spriteMat;
-        private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<PrimitiveMesh>().Length];
-        private readonly bool[] _uploaded = new bool[Enum.GetValues<PrimitiveMesh>().Length];
-        private readonly bool _meshOk, _spriteOk;
-        private readonly int _mUvMain, _mUvDetail, _mLightDir, _mLightColor, _mAmbient, _mLit, _mUseDetail;
-        private readonly int _sUvMain, _sShear;
-
-        public readonly RlTexture White;
-
-        private Gpu()
-        {
-            White = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _meshMat = MakeMaterial(Shaders.MeshVertex, Shaders.MeshFragment, "mesh", out _meshOk);
-            _spriteMat = MakeMaterial(Shaders.SpriteVertex, Shaders.SpriteFragment, "sprite", out _spriteOk);
-            var ms = _meshMat.Shader;
-            _mUvMain = Raylib.GetShaderLocation(ms, "uvMain");
-            _mUvDetail = Raylib.GetShaderLocation(ms, "uvDetail");
-            _mLightDir = Raylib.GetShaderLocation(ms, "lightDir");
-            _mLightColor = Raylib.GetShaderLocation(ms, "lightColor");
-            _mAmbient = Raylib.GetShaderLocation(ms, "ambientColor");
-            _mLit = Raylib.GetShaderLocation(ms, "lit");
-            _mUseDetail = Raylib.GetShaderLocation(ms, "useDetail");
-            var ss = _spriteMat.Shader;
-            _sUvMain = Raylib.GetShaderLocation(ss, "uvMain");
-            _sShear = Raylib.GetShaderLocation(ss, "shear");
-        }
-
-        private static RlMaterial MakeMaterial(string vs, string fs, string what, out bool ok)
-        {
-            var mat = Raylib.LoadMaterialDefault();
-            var shader = Raylib.LoadShaderFromMemory(vs, fs);
-            ok = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
-            if (ok) mat.Shader = shader;
-            else Log.Error($"The {what} shader did not compile; {what}es are drawn as placeholders.");
-            return mat;
-        }
-
-        public Mesh Mesh(PrimitiveMesh kind)
-        {
-            int i = (int)kind;
-            if (_uploaded[i]) return _meshes[i];
-            var data = MeshData.Build(kind);
-            var mesh = new Mesh(data.vertexCount, data.triangleCount);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocTexCoords();
-            mesh.AllocIndices();
-            var v = mesh.VerticesAs<Vector3>();
-            var n = mesh.NormalsAs<Vector3>();
-            var uv = mesh.TexCoordsAs<Vector2>();
-            var idx = mesh.IndicesAs<ushort>();
-            for (int k = 0; k < data.vertexCount; k++)
-            {
-                v[k] = data.positions[k];
-                n[k] = data.normals[k];
-                uv[k] = data.uvs[k];
-            }
-            for (int k = 0; k < data.indices.Count; k++) idx[k] = data.indices[k];
-            Raylib.UploadMesh(ref mesh, false);
-            _meshes[i] = mesh;
-            _uploaded[i] = true;
-            return mesh;
-        }
-
-        public void SetLight(Vector3 dir, Vector3 color, Vector3 ambient)
-        {
-            var s = _meshMat.Shader;
-            Raylib.SetShaderValue(s, _mLightDir, dir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _mLightColor, color, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _mAmbient, ambient, ShaderUniformDataType.Vec3);
-        }
-
-        public void DrawMeshProgram(Mesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain,
-            RlTexture detail, Vector4 uvDetail, bool useDetail, bool lit)
-        {
-            if (!_meshOk)
-            {
-                tex = Placeholders.CheckerTexture();
-                color = Color.white;
-            }
-            var mat = _meshMat;
-            mat.Maps[0].Texture = tex;
-            mat.Maps[0].Color = RaylibResources.ToRl(color);
-            mat.Maps[1].Texture = detail;
-            var s = mat.Shader;
-            Raylib.SetShaderValue(s, _mUvMain, uvMain, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, _mUvDetail, uvDetail, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, _mUseDetail, useDetail ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, _mLit, lit ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(mesh, mat, CameraMath.ToRaylib(model));
-        }
-
-        public void DrawSpriteProgram(Mesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain, Vector4 shear)
-        {
-            if (!_spriteOk)
-            {
-                tex = Placeholders.CheckerTexture();
-                color = Color.white;
-            }
-            var mat = _spriteMat;
-            mat.Maps[0].Texture = tex;
-            mat.Maps[0].Color = RaylibResources.ToRl(color);
-            mat.Maps[1].Texture = White;
-            var s = mat.Shader;
-            Raylib.SetShaderValue(s, _sUvMain, uvMain, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, _sShear, shear, ShaderUniformDataType.Vec4);
-            Raylib.DrawMesh(mesh, mat, CameraMath.ToRaylib(model));
-        }
-
-        private void Unload()
-        {
-            for (int i = 0; i < _meshes.Length; i++)
-                if (_uploaded[i]) Raylib.UnloadMesh(_meshes[i]);
-            // The materials' maps are raylib's; their textures belong to the textures that made them.
-            if (_meshOk) Raylib.UnloadShader(_meshMat.Shader);
-            if (_spriteOk) Raylib.UnloadShader(_spriteMat.Shader);
-            Raylib.MemFree(_meshMat.Maps);
-            Raylib.MemFree(_spriteMat.Maps);
-        }
-    }
 }
 
 /// <summary>Glyph quads of a text in its object's plane, rebuilt only when the text or its settings change.</summary>

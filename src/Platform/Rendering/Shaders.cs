@@ -3,7 +3,7 @@ namespace SafetyQuest.Platform.Rendering;
 /// <summary>The GLSL 330 programs of the world pass.</summary>
 internal static class Shaders
 {
-    /// <summary>Meshes: main and detail textures with tiling and offset, one soft directional light and ambient.</summary>
+    /// <summary>Meshes: main, detail and normal-map textures with tiling and offset, one soft directional light and ambient.</summary>
     public const string MeshVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -13,13 +13,16 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec4 uvMain;
         uniform vec4 uvDetail;
+        uniform vec4 uvBump;
         out vec2 fragUV;
         out vec2 fragUV2;
+        out vec2 fragUV3;
         out vec3 fragNormal;
         void main()
         {
             fragUV = vertexTexCoord * uvMain.xy + uvMain.zw;
             fragUV2 = vertexTexCoord * uvDetail.xy + uvDetail.zw;
+            fragUV3 = vertexTexCoord * uvBump.xy + uvBump.zw;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -29,21 +32,32 @@ internal static class Shaders
         #version 330
         in vec2 fragUV;
         in vec2 fragUV2;
+        in vec2 fragUV3;
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
+        uniform sampler2D texture2;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform float lit;
         uniform float useDetail;
+        uniform float useBump;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, vec2(fragUV.x, 1.0 - fragUV.y)) * colDiffuse;
             vec3 detail = mix(vec3(1.0), texture(texture1, vec2(fragUV2.x, 1.0 - fragUV2.y)).rgb * 2.0, useDetail);
-            float ndl = dot(normalize(fragNormal), -lightDir);
+            vec3 n = normalize(fragNormal);
+            if (useBump > 0.5)
+            {
+                // A normal map without tangents: tilt the surface normal in a frame built from it.
+                vec3 b = texture(texture2, vec2(fragUV3.x, 1.0 - fragUV3.y)).rgb * 2.0 - 1.0;
+                vec3 t = abs(n.z) < 0.999 ? normalize(cross(n, vec3(0.0, 0.0, 1.0))) : vec3(1.0, 0.0, 0.0);
+                n = normalize(t * b.x + cross(n, t) * b.y + n * max(b.z, 0.05));
+            }
+            float ndl = dot(n, -lightDir);
             // Wrapped light: the far side falls off gently instead of going black.
             float d = clamp(ndl * 0.5 + 0.5, 0.0, 1.0);
             vec3 light = mix(vec3(1.0), ambientColor + lightColor * (d * d), lit);

@@ -61,6 +61,7 @@ public sealed class Texture : EngineObject
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        Gfx.NoteTexture(tex, "file:" + fullPath);
         _gpu = tex;
         RaylibResources.OnUnload(() =>
         {
@@ -88,8 +89,10 @@ public sealed class Texture : EngineObject
         var cache = ByStore.GetOrCreateValue(store);
         if (cache.TryGetValue(fullPath, out var t)) return t;
         bool ok = TryReadSize(fullPath, out int w, out int h);
-        t = new Texture(fullPath, assetPath, ok ? w : Placeholders.Size, ok ? h : Placeholders.Size, ok);
+        bool whole = ok && EndsWhole(fullPath);
+        t = new Texture(fullPath, assetPath, ok ? w : Placeholders.Size, ok ? h : Placeholders.Size, whole);
         if (!ok) t.ReportOnce("is not a readable PNG or JPEG");
+        else if (!whole) t.ReportOnce("ends early (its end marker is missing)");
         cache[fullPath] = t;
         return t;
     }
@@ -115,6 +118,35 @@ public sealed class Texture : EngineObject
                 fs.Position = 2;
                 return TryReadJpegSize(fs, out width, out height);
             }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether a picture file still has its end: a PNG's closing IEND chunk, a JPEG's end-of-image
+    /// marker near its end. A file cut short loses it, whatever its header says.
+    /// </summary>
+    private static bool EndsWhole(string file)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            int n = (int)Math.Min(fs.Length, 64);
+            Span<byte> tail = stackalloc byte[64];
+            fs.Position = fs.Length - n;
+            fs.ReadExactly(tail[..n]);
+            tail = tail[..n];
+            if (fs.Length >= 8)
+            {
+                fs.Position = 0;
+                if (fs.ReadByte() == 0x89) return n >= 12 && tail[(n - 8)..(n - 4)].SequenceEqual("IEND"u8);
+            }
+            for (int i = n - 2; i >= 0; i--)
+                if (tail[i] == 0xFF && tail[i + 1] == 0xD9) return true;
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -179,6 +211,7 @@ internal static class Placeholders
         Raylib.UnloadImage(img);
         Raylib.SetTextureWrap(_checker, TextureWrap.Repeat);
         Raylib.SetTextureFilter(_checker, TextureFilter.Point);
+        Gfx.NoteTexture(_checker, "point");
         RaylibResources.OnUnload(() =>
         {
             if (_checker.Id != 0) Raylib.UnloadTexture(_checker);

@@ -35,7 +35,7 @@ public sealed class BuildContext
     public void Error(YamlNode? node, string message)
     {
         long line = node?.Start.Line ?? 0;
-        if (errors.Count == 0 && _endsEarlyAt is { } cut) errors.Add($"{DisplayPath} ends early at line {cut}: its last line is cut off.");
+        if (errors.Count == 0 && _endsEarlyAt is { } cut) errors.Add(SceneFile.EndsEarly(DisplayPath, cut));
         errors.Add(line > 0 ? $"{DisplayPath}:{line}: {message}" : $"{DisplayPath}: {message}");
     }
 

@@ -228,6 +228,12 @@ public static class SceneBuilder
     {
         var doc = SceneFile.Read(fullPath, store);
         if (doc == null) return null;
+        if (doc.EndsEarlyAt is { } cut)
+        {
+            // Whatever a cut asset still reads as is not what it held (a colour, a name cut in two).
+            Log.Error(SceneFile.EndsEarly(doc.DisplayPath, cut));
+            return null;
+        }
         var ctx = new BuildContext(store, doc, null) { allowsObjectRefs = false };
         var typeNode = doc.Root.Children.TryGetValue(new YamlScalarNode("type"), out var tn) ? tn as YamlScalarNode : null;
         var type = typeNode?.Value is { } tname ? TypeRegistry.Find(tname) : null;

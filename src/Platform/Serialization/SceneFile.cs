@@ -39,6 +39,13 @@ public static class SceneFile
             Log.Error($"{display}: could not be read: {e.Message}");
             return null;
         }
+        // Shorter than the game was built with: cut, even where the cut fell on a line break.
+        if (store?.BuiltLength(path) is { } built && text.Length < built.chars && Damage(text, display) == null)
+        {
+            int lines = text.Split('\n').Length - (text.EndsWith('\n') ? 1 : 0);
+            Log.Error($"{display} ends early at line {lines}: the game was built with its {built.lines} lines.");
+            return null;
+        }
         return Parse(text, display, path);
     }
 
@@ -58,7 +65,7 @@ public static class SceneFile
             stream.Load(new StringReader(text));
             if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
             {
-                Log.Error(early is { } n ? $"{display} ends early at line {n}." : $"{display}:1: expected a mapping at the top of the file.");
+                Log.Error(early is { } n ? EndsEarly(display, n) : $"{display}:1: expected a mapping at the top of the file.");
                 return null;
             }
             return new SceneDoc(path, map) { DisplayPath = display, EndsEarlyAt = early };
@@ -91,6 +98,9 @@ public static class SceneFile
             if (c == '\n') lines++;
         return lines;
     }
+
+    /// <summary>What the log says of a file cut short.</summary>
+    internal static string EndsEarly(string display, int line) => $"{display} ends early at line {line}: its last line is cut off.";
 
     private static string Inner(YamlException e)
     {

@@ -68,7 +68,7 @@ internal static class UiDraw
         if (w <= 0f || h <= 0f || src.Width <= 0f || src.Height <= 0f) return;
         var at = place.Point(x, y);
         var dest = new Rectangle(at.X, at.Y, w * place.sx, h * place.sy);
-        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, place.degrees, tint);
+        Gfx.TexturePro(tex, src, dest, Vector2.Zero, place.degrees, tint);
     }
 
     /// <summary>Nine patches, corners at their border size (scaled with the canvas), edges and centre stretched.</summary>
@@ -94,12 +94,12 @@ internal static class UiDraw
         var rect = new Rectangle(at.X, at.Y, r.width * place.sx, r.height * place.sy);
         if (radius <= 0f || !place.Upright)
         {
-            Raylib.DrawRectanglePro(rect, Vector2.Zero, place.degrees, tint);
+            Gfx.RectanglePro(rect, Vector2.Zero, place.degrees, tint);
             return;
         }
         float shortSide = MathF.Min(rect.Width, rect.Height);
         float roundness = Math.Clamp(2f * radius * MathF.Min(place.sx, place.sy) / MathF.Max(shortSide, 1f), 0f, 1f);
-        Raylib.DrawRectangleRounded(rect, roundness, 12, tint);
+        Gfx.RectangleRounded(rect, roundness, 12, tint);
     }
 
     public static unsafe void DrawText(Text text)
@@ -138,7 +138,7 @@ internal static class UiDraw
             {
                 // The atlas is not ours (raylib's built-in font): let raylib find the glyph.
                 var at = place.Point(c.rect.x, c.rect.y);
-                Raylib.DrawTextCodepoint(font, c.codepoint, at, c.fontSize * face.lineBoxPerEm * place.sy, tint);
+                Gfx.TextCodepoint(font, c.codepoint, at, c.fontSize * face.lineBoxPerEm * place.sy, tint);
                 continue;
             }
             var rec = font.Recs[c.glyph];

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using SafetyQuest.Platform.Core;
+using SafetyQuest.Platform.Rendering;
 // The engine has its own Image (the canvas picture); these are raylib's pixel buffers.
 using RlImage = Raylib_cs.Image;
 using RlColor = Raylib_cs.Color;
@@ -364,6 +365,7 @@ public sealed class VideoPlayer : Behaviour
             ReleaseTexture();
             _texture = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            Gfx.NoteTexture(_texture, "bilinear");
             world.GetService<VideoService>().Track(this);
             NotifyTargets();
         }
@@ -390,8 +392,8 @@ public sealed class VideoPlayer : Behaviour
         float scale = MathF.Min(box.Width / _texture.Width, box.Height / _texture.Height);
         float w = _texture.Width * scale, h = _texture.Height * scale;
         var fitted = new Rectangle(box.X + (box.Width - w) / 2f, box.Y + (box.Height - h) / 2f, w, h);
-        Raylib.DrawRectangleRec(box, RlColor.Black);
-        Raylib.DrawTexturePro(_texture, new Rectangle(0, 0, _texture.Width, _texture.Height), fitted, Vector2.Zero, 0f, RlColor.White);
+        Gfx.RectanglePro(box, Vector2.Zero, 0f, RlColor.Black);
+        Gfx.TexturePro(_texture, new Rectangle(0, 0, _texture.Width, _texture.Height), fitted, Vector2.Zero, 0f, RlColor.White);
     }
 
     /// <summary>Lets go of everything: the session and, in the window, the texture.</summary>

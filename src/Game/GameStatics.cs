@@ -3,8 +3,8 @@ using System.Reflection;
 namespace SafetyQuest;
 
 /// <summary>
-/// The statics the game keeps for a whole run, and how a fresh run (a new world in the tests)
-/// puts them back.
+/// The statics the game keeps for a whole run (in state/, shell/ and dialog/), and how a fresh
+/// run (a new world in the tests) puts them back.
 /// </summary>
 internal static class GameStatics
 {
