@@ -447,8 +447,10 @@ public static class SceneRun
         bool asked = false;
         var carry = new Carry();
         var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, Title = "SafetyQuest bench" };
+        var tour = o.scene == FireSafetyTour.Scene ? new FireSafetyTour() : null;
         options.BeforeFrame = (host, n) =>
         {
+            tour?.Tick(host);
             long now = Stopwatch.GetTimestamp();
             double cpuNow = ThreadClock.Milliseconds();
             long bytes = GC.GetAllocatedBytesForCurrentThread();

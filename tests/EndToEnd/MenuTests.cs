@@ -32,6 +32,21 @@ internal sealed class WindowScript
         return Step(name + " (release)", () => true, () => Host.ScriptMouse(p, false));
     }
 
+    /// <summary>Opens a window with these options and plays the script in it to its end (or until a step waits too long).</summary>
+    public void Run(WindowOptions options)
+    {
+        options.BeforeFrame = (h, f) => Tick(h, options, f);
+        try
+        {
+            using var host = new RaylibHost(options);
+            host.Run();
+        }
+        finally
+        {
+            RaylibHost.QuitRequested = false;
+        }
+    }
+
     /// <summary>Runs in the host's BeforeFrame; stops the run once done, or after a step has waited too long.</summary>
     public void Tick(RaylibHost host, WindowOptions options, int frame, int patience = 1200)
     {
@@ -148,14 +163,10 @@ public class MenuTests
             .Step("end", () => true);
         try
         {
-            var options = new WindowOptions { MaxFrames = 9000 };
-            options.BeforeFrame = (h, f) => script.Tick(h, options, f);
-            using var host = new RaylibHost(options);
-            host.Run();
+            script.Run(new WindowOptions { MaxFrames = 9000 });
         }
         finally
         {
-            RaylibHost.QuitRequested = false;
             Log.Logged -= OnLog;
             UserData.UseFolder(null);
         }

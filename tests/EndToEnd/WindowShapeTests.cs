@@ -3,7 +3,7 @@ using SafetyQuest.Platform.Hosting;
 namespace SafetyQuest.EndToEnd;
 
 /// <summary>
-/// The menu's views and the settings panel at three window shapes (4:3, 16:9 and a wide 8:3): a
+/// The menu's views and the settings panel at window shapes from 4:3 to beyond 21:9, down to the smallest window: a
 /// screenshot of each, and every tappable thing of the view measured on screen, whole inside the window.
 /// </summary>
 public class WindowShapeTests
@@ -61,6 +61,8 @@ public class WindowShapeTests
     [InlineData(1024, 768)]
     [InlineData(1280, 720)]
     [InlineData(1600, 600)]
+    [InlineData(640, 360)]
+    [InlineData(840, 360)]
     public void Every_view_shows_its_tappable_things_whole_at_this_window_shape(int width, int height)
     {
         WindowTests.RequireDisplay();

@@ -89,6 +89,17 @@ public class UiLayoutTests
         => Assert.Equal(expected, Canvas.ScaleFor(w, h, new Vector2(1920, 1080), match), 4);
 
     [Theory]
+    [InlineData(1920, 1080, 1280, 720, 0, 0, 1920, 1080)]
+    [InlineData(1920, 1080, 1600, 600, 0, 180, 1920, 720)]
+    [InlineData(1920, 1080, 1024, 768, 240, 0, 1440, 1080)]
+    public void A_cover_picture_keeps_its_proportions_and_keeps_its_middle(float pw, float ph, float w, float h, float x, float y, float sw, float sh)
+    {
+        var c = Image.CoverSource(pw, ph, w, h);
+        Assert.Equal(new Vector4(x, y, sw, sh), c);
+        Assert.Equal(w / h, c.Z / c.W, 3);
+    }
+
+    [Theory]
     [InlineData(1280, 720, 2f / 3f)]
     [InlineData(1600, 600, 600f / 1080f)]
     [InlineData(1024, 768, 1024f / 1920f)]

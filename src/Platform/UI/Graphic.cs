@@ -65,6 +65,12 @@ public enum ImageType
 
     /// <summary>Nine-slice: corners keep their size, edges and centre stretch.</summary>
     Sliced,
+
+    /// <summary>
+    /// The picture keeps its proportions and covers the whole rectangle, its middle kept and its
+    /// sides (or top and bottom) cut: a background that fits any window shape without stretching.
+    /// </summary>
+    Cover,
 }
 
 /// <summary>
@@ -91,6 +97,19 @@ public sealed class Image : Graphic
             if (tintSource != null && EngineObject.IsAlive(tintSource) && tintSource.SpriteFor(this) is { } s) return s;
             return sprite;
         }
+    }
+
+    /// <summary>The part of a picture of this size that <see cref="ImageType.Cover"/> shows in a rectangle of that size (x, y, width, height in picture pixels).</summary>
+    public static Vector4 CoverSource(float pictureWidth, float pictureHeight, float width, float height)
+    {
+        if (pictureWidth <= 0f || pictureHeight <= 0f || width <= 0f || height <= 0f) return new Vector4(0f, 0f, pictureWidth, pictureHeight);
+        if (width / height > pictureWidth / pictureHeight)
+        {
+            float h = pictureWidth * height / width;
+            return new Vector4(0f, (pictureHeight - h) / 2f, pictureWidth, h);
+        }
+        float w = pictureHeight * width / height;
+        return new Vector4((pictureWidth - w) / 2f, 0f, w, pictureHeight);
     }
 
     /// <summary>

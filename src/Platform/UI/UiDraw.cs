@@ -54,6 +54,11 @@ internal static class UiDraw
                     image.SliceBorders(sprite, r, out var source, out var dest);
                     DrawSliced(tex, source, dest, r, place, tint);
                 }
+                else if (image.imageType == ImageType.Cover)
+                {
+                    var c = Image.CoverSource(tex.Width, tex.Height, r.width * place.sx, r.height * place.sy);
+                    Quad(tex, new Rectangle(c.X, c.Y, c.Z, c.W), r.x, r.y, r.width, r.height, place, tint);
+                }
                 else Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), r.x, r.y, r.width, r.height, place, tint);
                 return;
             }
