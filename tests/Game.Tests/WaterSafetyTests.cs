@@ -99,6 +99,30 @@ public class WaterSafetyTests : IDisposable
     }
 
     [Fact]
+    public void A_tapped_place_says_what_it_is_in_the_chosen_language_and_once_its_thing_is_in_what_the_thing_is_for()
+    {
+        _w.Open();
+        _w.CloseDialogs();
+        var voice = _w.Place("Pool").GetComponent<AudioSource>()!;
+        var folder = DialogManager.Instance!.CurrentVoiceFolder();
+        AudioClip? Clip(string locale, string name) => Resources.Load<AudioClip>($"Audio/{folder}/{locale}/{name}");
+        var at = _w.PlacePoint("Pool");
+        G.Host.Click(at.X, at.Y);
+        G.Host.Frame();
+        Assert.Same(Clip("en", "water_pool"), voice.clip);
+        Assert.True(voice.isPlaying);
+
+        Localization.SelectedLocale = Localization.GetLocale("es");
+        G.Host.Frame();
+        Assert.Same(Clip("es", "water_pool"), voice.clip);
+        _w.DragToPlace("Goggles", "Pool");
+        Assert.Same(Clip("es", "water_goggles"), voice.clip);
+        Assert.True(voice.isPlaying);
+        Assert.Empty(G.Errors);
+        Assert.Empty(G.Warnings);
+    }
+
+    [Fact]
     public void The_sea_carries_a_dropped_thing_along_the_shore_and_hands_it_back_to_its_start()
     {
         _w.Open();
