@@ -21,6 +21,7 @@ internal static class GameStatics
         typeof(ManageScenes),
         typeof(DialogManager),
         typeof(AudioManager),
+        typeof(WaterSafetyManager),
     ];
 
     private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

@@ -115,6 +115,7 @@ public class MenuTests
         }
         var water = () => Menu.minigamesView.menuParent!.transform.Find("Stands/WaterSafety")!.gameObject.GetComponent<Interactable>()!;
         var dialog = () => DialogManager.Instance!.CurrentDialog;
+        var forward = () => dialog()!.middleButton!.gameObject.activeInHierarchy ? dialog()!.middleButton! : dialog()!.rightButton!;
         int wait = 0;
         bool Waited(int frames)
         {
@@ -131,10 +132,15 @@ public class MenuTests
             .Click("tap activities", () => true, () => OnScreen(Menu.minigamesInteract!))
             .Step("activities", () => Settled(m => m.minigamesView), shot: Shot("menu-activities"))
             .Click("tap water safety", () => true, () => OnScreen(water()))
-            .Step("placeholder", () => World.Current.Scenes.GetSceneByName("WaterSafety")?.isLoaded == true && Waited(30),
-                shot: Shot("placeholder-water-safety"))
+            // The beach opens with Wuzzo's two pages; they are read through before going Back.
+            .Step("beach", () => World.Current.Scenes.GetSceneByName("WaterSafety")?.isLoaded == true && dialog() != null && Waited(50),
+                shot: Shot("menu-water-safety"))
+            .Click("page 1 on", () => true, () => Centre(forward()))
+            .Step("page 2", () => dialog() != null && !dialog()!.dismiss && Waited(60))
+            .Click("page 2 on", () => true, () => Centre(forward()))
+            .Step("beach open", () => dialog() == null && GameStateManager.state == GameStateManager.State.Playing && Waited(20))
             .Click("Back", () => true, () => Centre(GameEventManager.instance!.BackButton!))
-            .Step("question", () => dialog() != null && Waited(50), shot: Shot("placeholder-back-question"))
+            .Step("question", () => dialog() != null && Waited(50), shot: Shot("menu-back-question"))
             .Click("yes", () => true, () => Centre(dialog()!.leftButton!))
             .Step("activities again", () => Settled(m => m.minigamesView), shot: Shot("menu-activities-again"))
             .Click("menu back", () => true, () => Centre(Menu.quitButton!))
@@ -172,8 +178,8 @@ public class MenuTests
         }
         Assert.True(script.Finished, "the run stopped after: " + string.Join(", ", script.Done));
         Assert.DoesNotContain(logs, l => l.StartsWith("Error", StringComparison.Ordinal));
-        foreach (var name in new[] { "menu-splash", "menu-splash-pullback", "menu-home", "menu-activities", "placeholder-water-safety",
-                     "placeholder-back-question", "menu-activities-again", "menu-videos", "menu-player", "menu-awards", "menu-home-es", "menu-activities-es" })
+        foreach (var name in new[] { "menu-splash", "menu-splash-pullback", "menu-home", "menu-activities", "menu-water-safety",
+                     "menu-back-question", "menu-activities-again", "menu-videos", "menu-player", "menu-awards", "menu-home-es", "menu-activities-es" })
             Assert.True(new FileInfo(Shot(name)).Length > 10_000, name + " is missing or empty");
     }
 }

@@ -273,6 +273,16 @@ public class MenuPlaythroughTests : IDisposable
         Assert.True(hub.BackButton.gameObject.activeSelf);
         Assert.False(hub.SettingsButton.gameObject.activeSelf);
 
+        // The beach opens with Wuzzo's pages; the player reads them through, then goes Back.
+        Assert.True(_m.G.Host.RunUntil(() => DialogManager.Instance!.CurrentDialog != null, 3f), "the beach's tutorial did not come up");
+        for (int pages = 0; DialogManager.Instance!.CurrentDialog is { dismiss: false } page && pages < 10; pages++)
+        {
+            _m.G.Host.Seconds(0.6f);
+            _m.Press(page.middleButton!.gameObject.activeInHierarchy ? page.middleButton : page.rightButton!);
+            _m.G.Host.Seconds(0.7f);
+        }
+        Assert.True(_m.G.Host.RunUntil(() => DialogManager.Instance!.CurrentDialog == null && GameStateManager.state == GameStateManager.State.Playing, 3f), "the tutorial did not close");
+
         _m.Press(hub.BackButton);
         var box = DialogManager.Instance!.CurrentDialog;
         Assert.NotNull(box);
@@ -285,10 +295,10 @@ public class MenuPlaythroughTests : IDisposable
         Assert.Same(again.minigamesView, again.currentView);
         Assert.Equal(100, again.minigamesView.view!.priority);
         Assert.False(again.splashScreen!.isPlaying);
-        // The placeholder has no cameras of its own, so the camera is still where the activities view put it.
+        // The camera comes from the beach's own view to the activities view.
         _m.G.Host.Frame();
         Assert.Same(again.minigamesView.view, MenuWorld.Director.liveCamera);
-        Assert.True(Vector3.Distance(again.minigamesView.view.transform.position, Camera.main!.transform.position) < 0.01f);
+        Assert.True(_m.G.Host.RunUntil(() => Vector3.Distance(again.minigamesView.view.transform.position, Camera.main!.transform.position) < 0.01f, 3f), "the camera did not reach the activities view");
         Assert.Empty(_m.G.Errors);
     }
 }

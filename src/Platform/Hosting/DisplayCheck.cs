@@ -11,7 +11,6 @@ namespace SafetyQuest.Platform.Hosting;
 /// </summary>
 internal sealed class DisplayCheck : IDisposable
 {
-    private IntPtr _lib;
     private IntPtr _display;
     private IntPtr _close;
 
@@ -36,7 +35,7 @@ internal sealed class DisplayCheck : IDisposable
             why = $"the display {x} cannot be reached";
             return null;
         }
-        return new DisplayCheck { _lib = lib, _display = display, _close = close };
+        return new DisplayCheck { _display = display, _close = close };
     }
 
     public void Dispose()
@@ -46,6 +45,5 @@ internal sealed class DisplayCheck : IDisposable
             unsafe { ((delegate* unmanaged<IntPtr, int>)_close)(_display); }
             _display = IntPtr.Zero;
         }
-        _lib = IntPtr.Zero;
     }
 }
