@@ -19,19 +19,24 @@ internal static class DisplayCheck
             why = "no display is set (DISPLAY and WAYLAND_DISPLAY are empty)";
             return false;
         }
-        // Kept loaded: the window library loads it too, and unloading it between two windows of one
-        // process leaves the next window unable to open the display.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-            return true;
-        IntPtr display;
-        unsafe { display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
-        if (display == IntPtr.Zero)
+        try
         {
-            why = $"the display {x} cannot be reached";
-            return false;
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return true;
+            IntPtr display;
+            unsafe { display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
+            if (display == IntPtr.Zero)
+            {
+                why = $"the display {x} cannot be reached";
+                return false;
+            }
+            unsafe { ((delegate* unmanaged<IntPtr, int>)close)(display); }
+            return true;
         }
-        unsafe { ((delegate* unmanaged<IntPtr, int>)close)(display); }
-        return true;
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
     }
 }
