@@ -13,7 +13,15 @@ public static class Program
     {
         using var host = new RaylibHost(ReadOptions(args));
         DamagedGameNotice.Watch(host.World);
-        host.Run();
+        try
+        {
+            host.Run();
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         return 0;
     }
 

@@ -60,7 +60,9 @@ public sealed class RaylibHost : GameHost
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!DisplayCheck.TryReach(out var noDisplay)) Unavailable(noDisplay);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady()) Unavailable("the window library could not start (no OpenGL 3.3?)");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         QuickClicks.Install();
@@ -103,6 +105,13 @@ public sealed class RaylibHost : GameHost
             Raylib.CloseWindow();
             Log.Info("Window closed.");
         }
+    }
+
+    private static void Unavailable(string why)
+    {
+        var message = "The game window could not open: " + why + ".";
+        Log.Error(message);
+        throw new WindowUnavailableException(message);
     }
 
     private void OnCloseSignal(PosixSignalContext context)
@@ -183,3 +192,6 @@ public sealed class RaylibHost : GameHost
         Log.Info($"Screenshot written: {path}");
     }
 }
+
+/// <summary>The window could not be opened (no display, no OpenGL 3.3); nothing was drawn.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
