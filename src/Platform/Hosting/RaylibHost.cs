@@ -60,8 +60,11 @@ public sealed class RaylibHost : GameHost
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!DisplayCheck.TryReach(out var noDisplay)) Unavailable(noDisplay);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        using (var display = DisplayCheck.TryReach(out var noDisplay))
+        {
+            if (display == null) Unavailable(noDisplay);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
         if (!Raylib.IsWindowReady()) Unavailable("the window library could not start (no OpenGL 3.3?)");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
