@@ -79,6 +79,51 @@ public class AwardPopupTests : IDisposable
         Assert.Empty(_g.Warnings);
     }
 
+    public static TheoryData<string, string, string> Names => new()
+    {
+        { "Fire Safety Award", "Fire Safety Award", "Cuidado con el fuego" },
+        { "Wuzzo Quiz Award", "Wuzzo Quiz Award", "Concurso de Wuzzo" },
+        { "Go Bag Award", "Go Bag Award", "Mochila lista" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void The_ribbon_reads_the_award_in_the_players_language_and_follows_a_change(string award, string english, string spanish)
+    {
+        _g.Boot();
+        Localization.SelectedLocale = Localization.GetLocale("es");
+        var popup = Show(award);
+        _g.Host.Seconds(Entrance);
+        Assert.Equal(spanish, popup.awardName!.text);
+
+        Localization.SelectedLocale = Localization.GetLocale("en");
+        _g.Host.Frames(1);
+        Assert.Equal(english, popup.awardName.text);
+        // The asset name stays the key the save and the catalogue go by.
+        Assert.Equal(award, popup.awardData!.name);
+        Assert.Same(popup.awardData, Catalogue.GetAwardByName(award));
+        Assert.Empty(_g.Warnings);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("no_such_award")]
+    public void An_award_without_a_display_name_shows_its_asset_name_with_one_warning(string? key)
+    {
+        _g.Boot();
+        Localization.SelectedLocale = Localization.GetLocale("es");
+        var award = Catalogue.GetAwardByName("Sun Safe Award")!;
+        award.displayName = key == null ? new LocalizedString() : new LocalizedString("Awards", key);
+        var first = Show(award.name);
+        var second = Show(award.name);
+        _g.Host.Seconds(Entrance);
+
+        Assert.Equal("Sun Safe Award", first.awardName!.text);
+        Assert.Equal("Sun Safe Award", second.awardName!.text);
+        Assert.Single(_g.Warnings, w => w.Contains("Sun Safe Award", StringComparison.Ordinal));
+        Assert.Empty(_g.Errors);
+    }
+
     [Fact]
     public void The_rays_take_alpha_three_tenths_whatever_the_award_colour_holds_and_the_fanfare_plays()
     {

@@ -38,13 +38,14 @@ public class AwardAnimation : Behaviour
     // Counted by the catalogue as a pop-up that is up: from its first frame until it is accepted or goes.
     private bool _up;
     private bool _started;
+    private Action<Locale>? _onLocale;
 
     /// <summary>Fills the pop-up from an award: name, icon, and the award's colour on ribbon, rim and rays.</summary>
     public void SetAwardData(Award award)
     {
         awardData = award;
         color = award.color;
-        awardName!.text = award.name;
+        awardName!.text = award.DisplayName();
         awardName.color = ReadableOn(color);
         icon!.sprite = award.sprite;
         ribbon!.color = color;
@@ -72,6 +73,8 @@ public class AwardAnimation : Behaviour
 
     protected override void OnEnable()
     {
+        _onLocale ??= _ => { if (awardData != null && awardName != null) awardName.text = awardData.DisplayName(); };
+        Localization.SelectedLocaleChanged.AddListener(_onLocale);
         // Shown again after being hidden: taps wait for it again.
         if (!_started || ending || AwardsManager.instance == null) return;
         AwardsManager.instance.awardsScreen = true;
@@ -80,6 +83,7 @@ public class AwardAnimation : Behaviour
 
     protected override void OnDisable()
     {
+        if (_onLocale != null) Localization.SelectedLocaleChanged.RemoveListener(_onLocale);
         // Hidden or destroyed without its accept button: it must not leave taps locked.
         if (!_up) return;
         _up = false;
