@@ -37,14 +37,10 @@ public class MotionWindowTests
             .Step("end", () => true);
         try
         {
-            var options = new WindowOptions { MaxFrames = 3000 };
-            options.BeforeFrame = (h, f) => script.Tick(h, options, f);
-            using var host = new RaylibHost(options);
-            host.Run();
+            script.Run(new WindowOptions { MaxFrames = 3000 });
         }
         finally
         {
-            RaylibHost.QuitRequested = false;
             UserData.UseFolder(null);
         }
         Assert.True(script.Finished, "the run stopped after: " + string.Join(", ", script.Done));
