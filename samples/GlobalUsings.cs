@@ -1,18 +1,2 @@
-global using System.Numerics;
-global using SafetyQuest.Platform.Animation;
-global using SafetyQuest.Platform.Audio;
-global using SafetyQuest.Platform.Cameras;
-global using SafetyQuest.Platform.Content;
-global using SafetyQuest.Platform.Core;
-global using SafetyQuest.Platform.Files;
-global using SafetyQuest.Platform.Localization;
-global using SafetyQuest.Platform.Os;
-global using SafetyQuest.Platform.Particles;
-global using SafetyQuest.Platform.Physics;
-global using SafetyQuest.Platform.Rendering;
-global using SafetyQuest.Platform.Timeline;
-global using SafetyQuest.Platform.Tweens;
-global using SafetyQuest.Platform.UI;
-global using SafetyQuest.Platform.Video;
+// The engine's namespaces come from the game's own list (linked in Samples.csproj).
 global using SafetyQuest;
-global using Color = SafetyQuest.Platform.Core.Color;
