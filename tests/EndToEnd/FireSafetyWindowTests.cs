@@ -16,6 +16,8 @@ public class FireSafetyWindowTests
 
     private static ModalDialog? Box => DialogManager.Instance!.CurrentDialog;
 
+    private static ScreenScrollNavigation? Pan => EngineObject.FindAnyObjectByType<ScreenScrollNavigation>();
+
     private static Vector2 Centre(Component control) => control.GetComponent<RectTransform>()!.GetScreenRect().center;
 
     private static Vector2 OnScreen(Component thing)
@@ -90,7 +92,12 @@ public class FireSafetyWindowTests
             .Click("tutorial next 2", () => true, () => Centre(Box!.rightButton!))
             .Step("tutorial page 3", () => Held(Page(), 30))
             .Click("let's go", () => true, () => Centre(Box!.rightButton!))
-            .Step("the whole house at first", () => Held(NoPage() && Live("OverviewCam")), shot: Shot("overview"));
+            .Step("the whole house at first", () => Held(NoPage() && Live("OverviewCam") && Pan!.R!.gameObject.activeInHierarchy), shot: Shot("overview"))
+            // Over to the meeting place by the right arrow, and back to the house by the left one.
+            .Click("pan to the meeting place", () => true, () => Centre(Pan!.R!))
+            .Step("the meeting place", () => Held(Pan!.pivot!.position == Pan.indexes[^1] && Pan.L!.gameObject.activeInHierarchy), shot: Shot("meeting-place"))
+            .Click("pan back to the house", () => true, () => Centre(Pan!.L!))
+            .Step("the house again", () => Held(Pan!.pivot!.position == Pan.indexes[0] && Pan.R!.gameObject.activeInHierarchy, 20));
         Enter("kitchen", Shot("kitchen"));
         Answer("extinguisher", "yes", Shot("question"), Shot("right"));
         Answer("matches", "yes", replyShot: Shot("wrong"), afterShot: Shot("kitchen-after"));
@@ -123,7 +130,7 @@ public class FireSafetyWindowTests
         Assert.Empty(errors);
         Assert.True(SaveData.fireSafety.hasCompleted);
         Assert.True(SaveData.fireSafety.awardData.collected);
-        foreach (var name in new[] { "tutorial", "overview", "kitchen", "question", "right", "wrong", "bedroom", "hallway", "award", "shelf" })
+        foreach (var name in new[] { "tutorial", "overview", "meeting-place", "kitchen", "question", "right", "wrong", "bedroom", "hallway", "award", "shelf" })
             Assert.True(new FileInfo(Shot(name)).Length > 10_000, name + " is missing or empty");
     }
 }

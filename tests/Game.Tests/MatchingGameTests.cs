@@ -34,6 +34,61 @@ public class MatchingGameTests : IDisposable
         Assert.Empty(_f.G.Errors);
     }
 
+    [Fact]
+    public void The_pan_arrows_step_or_slide_the_whole_house_to_the_meeting_place_and_hide_in_rooms_and_under_pages()
+    {
+        _f.Open();
+        var navs = EngineObject.FindObjectsByType<ScreenScrollNavigation>();
+        var nav = navs.Single(n => n.scrollType == ScreenScrollNavigation.ScrollType.Index);
+        var slide = navs.Single(n => n.scrollType == ScreenScrollNavigation.ScrollType.Manual);
+        var spot = nav.pivot!;
+        Assert.Same(spot, slide.pivot);
+        var arrows = nav.L!.transform.parent!.gameObject;
+        var overview = FireSafetyWorld.Director.liveCamera!;
+        // Under the tutorial the arrows are away; they come once the house is playable.
+        Assert.False(arrows.activeInHierarchy);
+        _f.SkipTutorial();
+        Assert.True(_f.G.Host.RunUntil(() => arrows.activeInHierarchy, 4f), "the arrows did not come with the whole house");
+        Assert.False(Shown(nav.L!));
+        Assert.True(Shown(nav.R!));
+
+        _f.Click(nav.R!);
+        Assert.True(_f.G.Host.RunUntil(() => spot.position == nav.indexes[1], 3f), "the spot did not glide to the meeting place");
+        _f.G.Host.Frames(2);
+        Assert.Equal(nav.indexes[1], Camera.main!.transform.position);
+        Assert.True(Shown(nav.L!));
+        Assert.False(Shown(nav.R!));
+
+        // In a room the arrows are gone; leaving it brings the house back where it was left.
+        _f.Enter("kitchen");
+        Assert.False(arrows.activeInHierarchy);
+        _f.Leave();
+        Assert.True(arrows.activeInHierarchy);
+        Assert.Same(overview, FireSafetyWorld.Director.liveCamera);
+        Assert.Equal(nav.indexes[1], Camera.main!.transform.position);
+
+        _f.Click(nav.L!);
+        Assert.True(_f.G.Host.RunUntil(() => spot.position == nav.indexes[0], 3f), "the spot did not glide back to the house");
+        Assert.False(Shown(nav.L!));
+        Assert.True(Shown(nav.R!));
+
+        // Held, the right arrow slides the view by hand, faster as it goes; let go, it settles on the meeting place.
+        var r = nav.R!.GetComponent<RectTransform>()!.GetScreenRect().center;
+        _f.G.Host.MousePress(r.X, r.Y);
+        _f.G.Host.Seconds(0.5f);
+        float early = spot.position.X;
+        _f.G.Host.Seconds(0.5f);
+        float later = spot.position.X;
+        Assert.InRange(early, 0.1f, 3f);
+        Assert.True(later - early > early, "the slide did not speed up: " + early + " then " + later);
+        Assert.Equal(nav.indexes[0].Z, spot.position.Z);
+        _f.G.Host.MouseRelease(r.X, r.Y);
+        Assert.True(_f.G.Host.RunUntil(() => spot.position == nav.indexes[1], 3f), "the release did not settle on the meeting place");
+        Assert.True(Shown(nav.L!));
+        Assert.False(Shown(nav.R!));
+        Assert.Empty(_f.G.Errors);
+    }
+
     public static TheoryData<string, string, string, bool, bool, string> Answers => new()
     {
         // thing, answer, reply, counted, completed, the next tap

@@ -322,6 +322,13 @@ public class MotionTests : IDisposable
         hold.OnPointerDown(null!);
         _g.Host.Frame(0.1f);
         Assert.Equal(1f, pivot.transform.position.X);
+
+        // Hidden under the finger, the button never hears the release: switching it off lets go.
+        hold.gameObject.SetActive(false);
+        Assert.False(nav.move);
+        Assert.Equal(0f, nav.accel);
+        for (int i = 0; i < 5; i++) _g.Host.Frame(0.1f);
+        Assert.Equal(1f, pivot.transform.position.X);
     }
 
     /// <summary>Writes the pivot's place in its own per-frame step, before the navigator's.</summary>

@@ -117,24 +117,36 @@ public class ScreenScrollNavigation : Behaviour
     }
 }
 
-/// <summary>A hold button for the pivot navigator: pressed, the pivot travels its way; released, it stops at once.</summary>
+/// <summary>
+/// A hold button for the pivot navigator: pressed, the pivot travels its way; released, it stops at
+/// once. A button switched off while held (its screen hidden under the finger) never hears the
+/// release, so it lets go then instead of leaving the pivot travelling.
+/// </summary>
 public class UIButtonHold : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public ScreenScrollNavigation? playerMover;
     public bool moveLeft;
     public Vector2 moveDirection;
+    private bool held;
 
     public void OnPointerDown(PointerEventData e)
     {
         if (playerMover == null) return;
+        held = true;
         playerMover.moveDirection = new Vector3(moveDirection.X, moveDirection.Y, 0f);
         playerMover.move = true;
     }
 
     public void OnPointerUp(PointerEventData e)
     {
+        held = false;
         if (playerMover == null) return;
         playerMover.move = false;
         playerMover.accel = 0f;
+    }
+
+    protected override void OnDisable()
+    {
+        if (held) OnPointerUp(null!);
     }
 }

@@ -32,13 +32,17 @@ public class Rotate : Behaviour
     }
 }
 
-/// <summary>Keeps an object at a fixed offset from the main camera (a sign or a light that travels with the view).</summary>
+/// <summary>
+/// Keeps an object at a fixed offset from the main camera (a far sky, a sign or a light that travels
+/// with the view). It follows after the camera director has placed the camera for the frame, so
+/// what rides along never trails the view by a frame.
+/// </summary>
 public class ParentToCamera : Behaviour
 {
     [SceneField] private Vector3 offset = new(0f, 0f, 100f);
     private bool warned;
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
         var cam = Camera.main;
         if (cam == null)
