@@ -12,19 +12,21 @@ public class OverviewControls : Behaviour
     /// <summary>The camera of the whole house.</summary>
     public VirtualCamera? overviewCam;
 
-    /// <summary>The object holding the controls; shown and hidden as a whole (its children keep their own flags).</summary>
+    /// <summary>
+    /// The object holding the controls, shown and hidden as a whole (its children keep their own
+    /// flags). Not this component's own object, which would switch itself off for good.
+    /// </summary>
     public GameObject? controls;
 
     protected override void Start()
     {
         if (overviewCam == null) Log.Error("OverviewControls on '" + gameObject.name + "': overviewCam is not set, so the controls stay hidden.");
         if (controls == null) Log.Error("OverviewControls on '" + gameObject.name + "': controls is not set, so nothing is shown or hidden.");
-        else if (ReferenceEquals(controls, gameObject)) Log.Error("OverviewControls on '" + gameObject.name + "': controls is its own object, which would switch itself off for good.");
     }
 
     protected override void LateUpdate()
     {
-        if (controls == null || ReferenceEquals(controls, gameObject)) return;
+        if (controls == null) return;
         bool shown = Shown();
         if (controls.activeSelf != shown) controls.SetActive(shown);
     }
