@@ -93,10 +93,13 @@ public class FireSafetyWindowTests
             .Step("tutorial page 3", () => Held(Page(), 30))
             .Click("let's go", () => true, () => Centre(Box!.rightButton!))
             .Step("the whole house at first", () => Held(NoPage() && Live("OverviewCam") && Pan!.R!.gameObject.activeInHierarchy), shot: Shot("overview"))
-            // Over to the meeting place by the right arrow, and back to the house by the left one.
+            // Over to the meeting place by a tap on the right arrow; back by holding the left one,
+            // which slides the view by hand until the release settles it on the house.
             .Click("pan to the meeting place", () => true, () => Centre(Pan!.R!))
             .Step("the meeting place", () => Held(Pan!.pivot!.position == Pan.indexes[^1] && Pan.L!.gameObject.activeInHierarchy), shot: Shot("meeting-place"))
-            .Click("pan back to the house", () => true, () => Centre(Pan!.L!))
+            .Step("hold the left arrow", () => true, () => script.Host.ScriptMouse(Centre(Pan!.L!), true))
+            .Step("sliding back", () => Held(true, 70), shot: Shot("sliding"))
+            .Step("let go", () => Pan!.pivot!.position.X < Pan.indexes[^1].X - 1f, () => script.Host.ScriptMouse(Centre(Pan!.L!), false))
             .Step("the house again", () => Held(Pan!.pivot!.position == Pan.indexes[0] && Pan.R!.gameObject.activeInHierarchy, 20));
         Enter("kitchen", Shot("kitchen"));
         Answer("extinguisher", "yes", Shot("question"), Shot("right"));
@@ -130,7 +133,7 @@ public class FireSafetyWindowTests
         Assert.Empty(errors);
         Assert.True(SaveData.fireSafety.hasCompleted);
         Assert.True(SaveData.fireSafety.awardData.collected);
-        foreach (var name in new[] { "tutorial", "overview", "meeting-place", "kitchen", "question", "right", "wrong", "bedroom", "hallway", "award", "shelf" })
+        foreach (var name in new[] { "tutorial", "overview", "meeting-place", "sliding", "kitchen", "question", "right", "wrong", "bedroom", "hallway", "award", "shelf" })
             Assert.True(new FileInfo(Shot(name)).Length > 10_000, name + " is missing or empty");
     }
 }
