@@ -90,8 +90,6 @@ public class QuizManager : Behaviour
 
     private void ShowTutorial()
     {
-        // Leaving already (Back was confirmed this frame): a page asked for now would open over the menu.
-        if (ManageScenes.instance != null && ManageScenes.instance.loadedScene != gameObject.scene.name) return;
         // A question already up (Back's) is the player's; the intro clip still tells what the page would.
         bool dialogUp = DialogManager.Instance != null && DialogManager.Instance.CurrentDialog != null;
         if (tutorial != null && tutorial.chainedDials.Length > 0 && !dialogUp) tutorial.InitializeTutorialDialogue(tutorial.chainedDials[0]);
