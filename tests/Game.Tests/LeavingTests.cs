@@ -40,6 +40,9 @@ public enum LeaveBy
 
     /// <summary>A page asked for just before the return, in the same frame.</summary>
     ReturnJustAfterAsking,
+
+    /// <summary>No page, but the activity's own pause (the beach's wrong answer) cut short by the return.</summary>
+    ReturnInItsPause,
 }
 
 /// <summary>Leaving an activity takes its dialogs with it, and the menu opens on its view in Playing.</summary>
@@ -64,10 +67,11 @@ public class LeavingTests : IDisposable
     private static ModalDialog? Box => DialogManager.Instance!.CurrentDialog;
 
     [Theory]
-    [InlineData(LeaveBy.BackWithTimedPage, "is being left")]
-    [InlineData(LeaveBy.BackWithDelayedPrompt, "is being left")]
-    [InlineData(LeaveBy.ReturnWithPageOpen, "was still open")]
-    [InlineData(LeaveBy.ReturnJustAfterAsking, "was still open")]
+    [InlineData(LeaveBy.BackWithTimedPage, "DialogManager: tutorial chain 'late' was asked for while 'DemoUI' is being left")]
+    [InlineData(LeaveBy.BackWithDelayedPrompt, "DialogManager: the page 'DemoDialogs/demoMessage' was asked for while 'DemoUI' is being left")]
+    [InlineData(LeaveBy.ReturnWithPageOpen, "DialogManager: a dialog was still open when 'DemoUI' closed")]
+    [InlineData(LeaveBy.ReturnJustAfterAsking, "DialogManager: a dialog was still open when 'DemoUI' closed")]
+    [InlineData(LeaveBy.ReturnInItsPause, "ManageScenes: 'DemoUI' left the game in Interacting; back to Playing.")]
     public void No_page_of_the_activity_outlives_it_and_the_menu_opens_on_its_view(LeaveBy by, string logged)
     {
         switch (by)
@@ -96,6 +100,10 @@ public class LeavingTests : IDisposable
                 _asker.ShowChain();
                 ManageScenes.instance!.ReturnToMenu();
                 break;
+            case LeaveBy.ReturnInItsPause:
+                GameStateManager.SetState(GameStateManager.State.Interacting);
+                ManageScenes.instance!.ReturnToMenu();
+                break;
         }
         _g.Host.Seconds(1f);
 
@@ -105,7 +113,7 @@ public class LeavingTests : IDisposable
         var menu = EngineObject.FindAnyObjectByType<MenuStateManager>()!;
         Assert.Same(menu.minigamesView, menu.currentView);
         Assert.Equal(100, menu.minigamesView.view!.priority);
-        Assert.Contains(_g.Infos, m => m.StartsWith("DialogManager:", StringComparison.Ordinal) && m.Contains(logged, StringComparison.Ordinal));
+        Assert.Contains(_g.Infos, m => m.StartsWith(logged, StringComparison.Ordinal));
         Assert.Empty(_g.Errors);
     }
 }
