@@ -79,7 +79,7 @@ public class KillDuringPlayTests(ITestOutputHelper output)
             int killAfterSave = _random.Next(2) == 0 ? _random.Next(1, 15) : 0;
             int killAfterMs = _random.Next(0, 3500);
             var lines = new List<string>();
-            var killNow = new ManualResetEventSlim();
+            var killNow = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             using var p = CrashChild.Make(input: true, "play", folder);
             int saves = 0;
             p.OutputDataReceived += (_, e) =>
@@ -88,7 +88,7 @@ public class KillDuringPlayTests(ITestOutputHelper output)
                 lock (lines) lines.Add(e.Data);
                 if (!e.Data.StartsWith("saved ", StringComparison.Ordinal)) return;
                 // The child holds after each save until it hears from us; the chosen save is the last it makes.
-                if (++saves == killAfterSave) killNow.Set();
+                if (++saves == killAfterSave) killNow.TrySetResult();
                 else
                 {
                     try
@@ -104,39 +104,25 @@ public class KillDuringPlayTests(ITestOutputHelper output)
             };
             p.Start();
             p.BeginOutputReadLine();
-            bool reached = killAfterSave > 0
-                ? WaitHandle.WaitAny([killNow.WaitHandle, ExitOf(p)], TimeSpan.FromSeconds(120)) == 0
-                : !p.WaitForExit(killAfterMs);
-            if (p.HasExited)
+            var moment = killAfterSave > 0 ? killNow.Task : Task.Delay(killAfterMs);
+            int first = Task.WaitAny([moment, p.WaitForExitAsync()], TimeSpan.FromSeconds(120));
+            bool reached = first == 0;
+            // Held at its save, still running, or stuck: killed now, unless it has finished by itself.
+            if (first != 1)
             {
-                p.WaitForExit();
-                string[] all = Snapshot(lines);
-                if (all.LastOrDefault()?.StartsWith("done ", StringComparison.Ordinal) == true) Finished++;
-                else Failures.Add($"{_runs}: the game stopped by itself: {Tail(all)}");
-                Check(before, all);
-                return;
+                try { p.Kill(); } catch (InvalidOperationException) { /* it finished in the meantime */ }
             }
-            if (!reached)
-            {
-                p.Kill();
-                p.WaitForExit();
-                Failures.Add($"{_runs}: save {killAfterSave} never came: {Tail(Snapshot(lines))}");
-                return;
-            }
-            p.Kill();
             p.WaitForExit();
-            Kills++;
-            if (killAfterSave > 0) KillsAfterSave++;
-            Check(before, Snapshot(lines));
-        }
-
-        private static WaitHandle ExitOf(Process p)
-        {
-            var exited = new ManualResetEvent(false);
-            p.EnableRaisingEvents = true;
-            p.Exited += (_, _) => exited.Set();
-            if (p.HasExited) exited.Set();
-            return exited;
+            string[] seen = Snapshot(lines);
+            if (seen.LastOrDefault()?.StartsWith("done ", StringComparison.Ordinal) == true) Finished++;
+            else if (reached)
+            {
+                Kills++;
+                if (killAfterSave > 0) KillsAfterSave++;
+            }
+            else if (first != 1) Failures.Add($"{_runs}: save {killAfterSave} never came: {Tail(seen)}");
+            else Failures.Add($"{_runs}: the game stopped by itself: {Tail(seen)}");
+            Check(before, seen);
         }
 
         private static string[] Snapshot(List<string> lines)

@@ -44,6 +44,7 @@ public class WholeGameTests : IDisposable
             Assert.All(new[] { file.prepKit!, file.waterSafety!, file.fireSafety!, file.wuzzoQuiz! }, r => Assert.True(r.hasCompleted && !string.IsNullOrEmpty(r.dateCompleted)));
             Assert.Equal(Videos, file.videoAwards.Select(v => v.name));
             Assert.Empty(g.Errors);
+            Assert.Empty(g.Warnings);
         }
 
         using (var g = new GameWorld(dataFolder: _data))
@@ -72,6 +73,7 @@ public class WholeGameTests : IDisposable
             Assert.Equal(before, Awards(after));
             Assert.Equal((0, 0), (after.wuzzoQuiz!.roundNumber, after.wuzzoQuiz.correctAnswers));
             Assert.Empty(g.Errors);
+            Assert.Empty(g.Warnings);
         }
     }
 }
