@@ -9,11 +9,13 @@ public abstract class GameHost : IDisposable
 {
     protected GameHost(string? contentRoot, bool headless)
     {
+        StartupTimes.Mark("runtime");
         var root = contentRoot ?? ContentStore.Locate();
         if (Log.FilePath == null) Log.OpenFile(UserData.PathOf("SafetyQuest.log"));
         Content = new ContentStore(root);
         World = new World(Content) { isHeadless = headless };
         World.MakeCurrent();
+        StartupTimes.Mark("world");
     }
 
     public World World { get; }

@@ -75,12 +75,14 @@ public sealed class RaylibHost : GameHost
         World.screenWidth = Raylib.GetScreenWidth();
         World.screenHeight = Raylib.GetScreenHeight();
         Log.Info($"Window opened: {World.screenWidth}x{World.screenHeight}");
+        StartupTimes.Mark("window");
         // A stop from the system (kill, Ctrl+C in a terminal) closes the game as the window's close button does.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnCloseSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnCloseSignal);
         try
         {
             OpenLaunchScene();
+            StartupTimes.Mark("launch scene");
             while (!Raylib.WindowShouldClose() && _closeSignal == null)
             {
                 FrameNumber++;
@@ -94,6 +96,7 @@ public sealed class RaylibHost : GameHost
                     Log.Info($"Vsync does not hold on this display; frames capped at {pacer.TargetFps} a second.");
                 }
                 World.RunFrame(dt, _draw);
+                StartupTimes.FrameDrawn(World);
                 if (_options.Screenshots.TryGetValue(FrameNumber, out var shot)) TakeScreenshot(shot);
                 if (_options.MaxFrames > 0 && FrameNumber >= _options.MaxFrames) break;
                 if (QuitRequested) break;
