@@ -41,6 +41,7 @@ public static class EveryScene
         shown = shown.Except(unknown).ToList();
         activities = activities.Except(unknown).ToList();
 
+        using var sound = SoundSink.Start();
         var clock = Stopwatch.StartNew();
         var loads = new List<double>();
         var rows = new List<(string scene, List<Result> scenes, List<Result> bares)>();
@@ -80,6 +81,7 @@ public static class EveryScene
         Console.WriteLine(string.Create(inv, $"SafetyQuest, every scene of content/scenes/build.yaml, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC"));
         Console.WriteLine(string.Create(inv, $"{Environment.ProcessorCount} cores, load average {loads.Min():0.0} to {loads.Max():0.0} during the run; {o.width}x{o.height}, vsync and frame cap off"));
         Console.WriteLine(string.Create(inv, $"{repeat} alternating runs of the scene and of the bare replay of its recorded frame, {frames} measured frames each, after {warmup:0.#} s of warm-up"));
+        Console.WriteLine($"sound: {sound.Description}");
         Console.WriteLine($"{build[0]} (the launch scene) is loaded beside every row.");
         Console.WriteLine();
         PrintScenes(rows);
@@ -89,6 +91,23 @@ public static class EveryScene
         PrintLaunches(launches);
         Console.WriteLine();
         Console.WriteLine(string.Create(inv, $"whole bench: {clock.Elapsed.TotalSeconds:0} s"));
+        return 0;
+    }
+
+    /// <summary>The launches alone, under the same sound set-up.</summary>
+    public static int Launches(Options o)
+    {
+        var repo = RepoRoot();
+        if (repo == null)
+        {
+            Console.Error.WriteLine("The repository (src/Game) was not found above the bench.");
+            return 2;
+        }
+        using var sound = SoundSink.Start();
+        var launches = LaunchTimes.Measure(GameBinary(repo), o.launches);
+        if (launches == null) return 1;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Environment.ProcessorCount} cores, load average {LoadAverage():0.0}; sound: {sound.Description}"));
+        PrintLaunches(launches);
         return 0;
     }
 
@@ -240,10 +259,10 @@ public static class RoundTrips
         int waited = 0, trip = 0, next = 0;
         var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, Title = "SafetyQuest round trips" };
 
-        void Sample(string label)
+        void Sample(RaylibHost host, string label)
         {
             var m = ProcessMemory.Sample();
-            var s = new TripSample(label, m.rssMb, m.heapMb, SafetyQuest.Platform.Rendering.Texture.OnGpu, SafetyQuest.Platform.Audio.AudioService.DecodedSounds);
+            var s = new TripSample(label, m.rssMb, m.heapMb, SafetyQuest.Platform.Rendering.Texture.OnGpu.Count, host.World.GetService<SafetyQuest.Platform.Audio.AudioService>().decodedSounds);
             samples.Add(s);
 
             Console.WriteLine(o.machine ? s.Serialize() : string.Create(CultureInfo.InvariantCulture, $"{label}: RSS {s.rssMb:0.0} MB, managed heap {s.heapMb:0.00} MB, {s.textures} pictures on the GPU, {s.sounds} decoded sounds"));
@@ -257,7 +276,7 @@ public static class RoundTrips
             {
                 case Step.Settle:
                     if (!menu || ++waited < MenuFrames) return;
-                    Sample("the menu at start");
+                    Sample(host, "the menu at start");
                     step = Step.Open;
                     return;
                 case Step.Open:
@@ -279,7 +298,7 @@ public static class RoundTrips
                         return;
                     }
                     next = 0;
-                    Sample($"round trip {++trip}");
+                    Sample(host, $"round trip {++trip}");
                     if (trip >= o.trips) RaylibHost.QuitRequested = true;
                     else step = Step.Open;
                     return;
@@ -360,5 +379,80 @@ public static class LaunchTimes
         int open = text.IndexOf('(');
         var steps = open >= 0 ? text[(open + 1)..].TrimEnd(')') : "";
         return new Launch(at, own, steps);
+    }
+}
+
+/// <summary>
+/// A sound server that plays into nothing at the pace of a real card, as on the CI machines (see
+/// .ci/run). With ALSA's null device sound is swallowed as fast as it is made, so the menu music's
+/// stream is decoded many times faster than it plays, on the main thread, and counts as the engine's
+/// work; the real-time sink keeps that to what a player's machine does.
+/// </summary>
+public sealed class SoundSink : IDisposable
+{
+    private readonly Process? _server;
+    private readonly string _folder;
+
+    private SoundSink(Process? server, string folder)
+    {
+        _server = server;
+        _folder = folder;
+    }
+
+    public string Description { get; private init; } = "";
+
+    /// <summary>Starts one unless a sound server is named already; without PulseAudio the sound set-up is left as it is.</summary>
+    public static SoundSink Start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "safetyquest-bench-sound-" + Environment.ProcessId);
+        if (Environment.GetEnvironmentVariable("PULSE_SERVER") != null)
+            return new SoundSink(null, folder) { Description = "the PulseAudio server PULSE_SERVER names" };
+        var plugin = new[] { "/usr/lib/x86_64-linux-gnu/alsa-lib", "/usr/lib/aarch64-linux-gnu/alsa-lib", "/usr/lib/alsa-lib" }
+            .FirstOrDefault(d => File.Exists(Path.Combine(d, "libasound_module_pcm_pulse.so")));
+        var server = FindOnPath("pulseaudio");
+        var alsa = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") ?? "the system's ALSA set-up";
+        if (plugin == null || server == null)
+            return new SoundSink(null, folder) { Description = $"{alsa} (no PulseAudio here: with a null device the music decodes faster than it plays)" };
+        Directory.CreateDirectory(folder);
+        var socket = Path.Combine(folder, "native");
+        var psi = new ProcessStartInfo(server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--daemonize=no", "-n", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no", "--disable-shm=yes",
+                     "-L", "module-null-sink sink_name=bench_silence", "-L", $"module-native-protocol-unix auth-anonymous=1 socket={socket}" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = folder;
+        psi.Environment["XDG_RUNTIME_DIR"] = folder;
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        for (int i = 0; i < 50 && !File.Exists(socket) && !p.HasExited; i++) Thread.Sleep(100);
+        if (!File.Exists(socket) || p.HasExited)
+        {
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+            return new SoundSink(null, folder) { Description = $"{alsa} (PulseAudio did not start)" };
+        }
+        var conf = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(conf,
+            $"pcm_type.pulse {{ lib \"{plugin}/libasound_module_pcm_pulse.so\" }}\nctl_type.pulse {{ lib \"{plugin}/libasound_module_ctl_pulse.so\" }}\npcm.!default {{ type pulse }}\nctl.!default {{ type pulse }}\n");
+        // Every run the bench starts from here on plays into it.
+        Environment.SetEnvironmentVariable("PULSE_SERVER", "unix:" + socket);
+        Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", conf);
+        return new SoundSink(p, folder) { Description = "a PulseAudio null sink the bench started" };
+    }
+
+    private static string? FindOnPath(string name)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (_server == null) return;
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit(5000);
+        _server.Dispose();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
     }
 }

@@ -33,8 +33,10 @@ public static class Program
                 return EveryScene.Run(o, args);
             case "trips":
                 return RoundTrips.Run(o);
+            case "launch":
+                return EveryScene.Launches(o);
             default:
-                Console.Error.WriteLine($"Unknown mode '{o.mode}'; use both, views, every, scene, bare, idle or trips.");
+                Console.Error.WriteLine($"Unknown mode '{o.mode}'; use both, views, every, launch, scene, bare, idle or trips.");
                 return 2;
         }
     }

@@ -44,6 +44,9 @@ internal interface IAudioBackend
     /// <summary>Lets go of the decoded samples of every sound not playing now (a scene has gone).</summary>
     void ReleaseIdle() { }
 
+    /// <summary>Sounds decoded and held now.</summary>
+    int Decoded => 0;
+
     void Shutdown();
 }
 
@@ -75,7 +78,7 @@ public sealed class AudioService : EngineService
     private bool _releaseIdle;
 
     /// <summary>Sounds decoded and held by the sound device now.</summary>
-    public static int DecodedSounds => RaylibAudioBackend.Decoded;
+    public int decodedSounds => _backend.Decoded;
 
     public override int Order => 100;
 

@@ -28,8 +28,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     private readonly Dictionary<string, SoundBank?> _banks = new(StringComparer.Ordinal);
 
-    /// <summary>Sounds decoded and held now, in every backend.</summary>
-    internal static int Decoded;
+    public int Decoded { get; private set; }
     private readonly List<DeviceVoice> _streams = new();
     private bool _opened;
     private bool _silent;
@@ -192,7 +191,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    private static void Unload(SoundBank bank)
+    private void Unload(SoundBank bank)
     {
         for (int i = 1; i < bank.copies.Count; i++) Raylib.UnloadSoundAlias(bank.copies[i]);
         Raylib.UnloadSound(bank.source);

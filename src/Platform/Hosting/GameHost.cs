@@ -9,7 +9,7 @@ public abstract class GameHost : IDisposable
 {
     protected GameHost(string? contentRoot, bool headless)
     {
-        StartupTimes.Mark("runtime");
+        StartupTimes.Begin();
         var root = contentRoot ?? ContentStore.Locate();
         if (Log.FilePath == null) Log.OpenFile(UserData.PathOf("SafetyQuest.log"));
         Content = new ContentStore(root);

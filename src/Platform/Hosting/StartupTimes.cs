@@ -39,6 +39,15 @@ public static class StartupTimes
         return _processStartMs + Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
     }
 
+    /// <summary>A host is starting: the steps are counted afresh (a later window of one process counts from the process start too).</summary>
+    internal static void Begin()
+    {
+        Marks.Clear();
+        _done = false;
+        ReadySeconds = double.NaN;
+        Mark("runtime");
+    }
+
     /// <summary>Notes that a step of the start has just finished.</summary>
     public static void Mark(string step)
     {

@@ -74,7 +74,11 @@ public sealed class Texture : EngineObject
 
     private void ReleaseGpu()
     {
-        if (_gpu.Id != 0) Raylib.UnloadTexture(_gpu);
+        if (_gpu.Id != 0)
+        {
+            TextureSources.Forget(_gpu.Id);
+            Raylib.UnloadTexture(_gpu);
+        }
         _gpu = default;
         _gpuTried = false;
     }
@@ -86,8 +90,8 @@ public sealed class Texture : EngineObject
     private static int _unloadedAt, _sweepAt;
     private static bool _unloaderSet;
 
-    /// <summary>Pictures with a GPU copy now.</summary>
-    public static int OnGpu => OnGpuList.Count;
+    /// <summary>The pictures with a GPU copy now.</summary>
+    public static IReadOnlyList<Texture> OnGpu => OnGpuList;
 
 
     /// <summary>Frames the scenes left standing draw after an unload before what they did not draw is let go.</summary>
