@@ -60,6 +60,8 @@ public sealed class RaylibHost : GameHost
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The launch scene and the menu are parsed while the window opens.
+        World.Scenes.ParseAhead(2);
         using (var display = DisplayCheck.TryReach(out var noDisplay))
         {
             if (display == null) Unavailable(noDisplay);
