@@ -9,7 +9,8 @@ public abstract class GameHost : IDisposable
 {
     protected GameHost(string? contentRoot, bool headless)
     {
-        StartupTimes.Begin();
+        // Only a window has a first frame to count to.
+        if (!headless) StartupTimes.Begin();
         var root = contentRoot ?? ContentStore.Locate();
         if (Log.FilePath == null) Log.OpenFile(UserData.PathOf("SafetyQuest.log"));
         Content = new ContentStore(root);

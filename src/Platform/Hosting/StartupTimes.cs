@@ -11,18 +11,14 @@ namespace SafetyQuest.Platform.Hosting;
 /// scene after the launch scene has been drawn (the menu, ready for a tap) it logs them all on
 /// one line.
 /// </summary>
-public static class StartupTimes
+internal static class StartupTimes
 {
     private static readonly List<(string step, double at)> Marks = new();
     private static double _processStartMs = double.NaN;
-    private static bool _done;
-
-
-    /// <summary>Seconds from the process start to the first interactive frame; NaN until then.</summary>
-    public static double ReadySeconds { get; private set; } = double.NaN;
+    private static bool _counting;
 
     /// <summary>Milliseconds since the process started (the system's record of it, to 10 ms).</summary>
-    public static double SinceProcessStart()
+    private static double SinceProcessStart()
     {
         if (double.IsNaN(_processStartMs))
         {
@@ -43,22 +39,20 @@ public static class StartupTimes
     internal static void Begin()
     {
         Marks.Clear();
-        _done = false;
-        ReadySeconds = double.NaN;
+        _counting = true;
         Mark("runtime");
     }
 
     /// <summary>Notes that a step of the start has just finished.</summary>
-    public static void Mark(string step)
+    internal static void Mark(string step)
     {
-        if (_done) return;
-        Marks.Add((step, SinceProcessStart()));
+        if (_counting) Marks.Add((step, SinceProcessStart()));
     }
 
     /// <summary>Called after each drawn frame: the first one showing a scene beyond the launch scene ends the start.</summary>
     internal static void FrameDrawn(World world)
     {
-        if (_done) return;
+        if (!_counting) return;
         bool beyondLaunch = false;
         foreach (var s in world.Scenes.LoadedScenes)
             if (s.buildIndex > 0) beyondLaunch = true;
@@ -69,10 +63,10 @@ public static class StartupTimes
             return;
         }
         Mark("first frame of the menu");
-        _done = true;
-        ReadySeconds = Marks[^1].at / 1000.0;
+        _counting = false;
+        double ready = Marks[^1].at / 1000.0;
         var line = new StringBuilder();
-        line.Append(CultureInfo.InvariantCulture, $"Start-up: ready to play {ReadySeconds:0.000} s after the process started (");
+        line.Append(CultureInfo.InvariantCulture, $"Start-up: ready to play {ready:0.000} s after the process started (");
         double before = 0;
         for (int i = 0; i < Marks.Count; i++)
         {
@@ -81,7 +75,6 @@ public static class StartupTimes
             before = Marks[i].at;
         }
         line.Append(')');
-
         Log.Info(line.ToString());
     }
 }
