@@ -188,7 +188,6 @@ public sealed class SceneManager
         SceneBuilder.Commit(_world, scene.roots);
         scene.isLoaded = true;
         Log.Info($"Scene loaded: {name}");
-        Hosting.StartupTimes.Mark("scene " + name);
         try { sceneLoaded?.Invoke(scene); }
         catch (Exception e) { Log.Exception(e, "sceneLoaded listener"); }
         return scene;

@@ -17,6 +17,7 @@ public abstract class GameHost : IDisposable
         World = new World(Content) { isHeadless = headless };
         World.MakeCurrent();
         StartupTimes.Mark("world");
+        if (!headless) World.Scenes.sceneLoaded += scene => StartupTimes.Mark("scene " + scene.name);
     }
 
     public World World { get; }
