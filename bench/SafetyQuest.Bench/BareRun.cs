@@ -82,8 +82,7 @@ public static unsafe class BareRun
             if (source.StartsWith("file:", StringComparison.Ordinal))
             {
                 // As the engine loads a picture: mipmaps, trilinear filtering, repeating.
-                var t = Raylib.LoadTexture(source[5..]);
-                Raylib.GenTextureMipmaps(ref t);
+                var t = SafetyQuest.Platform.Rendering.Texture.Upload(source[5..]);
                 Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(t, TextureWrap.Repeat);
                 return t;
@@ -237,6 +236,7 @@ public static unsafe class BareRun
             }
         }
 
+        var memory = ProcessMemory.Sample();
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
         Raylib.CloseWindow();
         return new Result
@@ -248,6 +248,8 @@ public static unsafe class BareRun
             allocBytes = alloc.ToArray(),
             processCores = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - processCpuStart) / (clock.Elapsed.TotalSeconds - processWallStart),
             gcCount = gcAtStart < 0 ? 0 : GC.CollectionCount(0) - gcAtStart,
+            rssMb = memory.rssMb,
+            heapMb = memory.heapMb,
         };
     }
 

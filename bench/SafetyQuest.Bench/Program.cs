@@ -29,8 +29,14 @@ public static class Program
                 return Both(o, args);
             case "views":
                 return Views(o, args);
+            case "every":
+                return EveryScene.Run(o, args);
+            case "trips":
+                return RoundTrips.Run(o);
+            case "launch":
+                return EveryScene.Launches(o);
             default:
-                Console.Error.WriteLine($"Unknown mode '{o.mode}'; use scene, bare or both.");
+                Console.Error.WriteLine($"Unknown mode '{o.mode}'; use both, views, every, launch, scene, bare, idle or trips.");
                 return 2;
         }
     }
@@ -46,7 +52,7 @@ public static class Program
     }
 
     /// <summary>The scene in the engine, then its recorded frame replayed bare, alternating.</summary>
-    private static (List<Result> scenes, List<Result> bares)? RunPair(Options o, string[] rest)
+    internal static (List<Result> scenes, List<Result> bares)? RunPair(Options o, string[] rest)
     {
         var scenes = new List<Result>();
         var bares = new List<Result>();
@@ -83,7 +89,21 @@ public static class Program
         return 0;
     }
 
-    private static Result? RunChild(string mode, string[] rest)
+    internal static Result? RunChild(string mode, string[] rest)
+    {
+        var (exit, output) = RunChildOutput(mode, rest);
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+        if (exit != 0 || line == null)
+        {
+            Console.Error.WriteLine($"The {mode} run failed (exit {exit}).");
+            Console.Error.WriteLine(output);
+            return null;
+        }
+        return Result.Parse(line);
+    }
+
+    /// <summary>Runs this bench again in a process of its own, in a mode, and gives its exit code and output.</summary>
+    internal static (int exit, string output) RunChildOutput(string mode, string[] rest)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -95,14 +115,7 @@ public static class Program
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line == null)
-        {
-            Console.Error.WriteLine($"The {mode} run failed (exit {p.ExitCode}).");
-            Console.Error.WriteLine(output);
-            return null;
-        }
-        return Result.Parse(line);
+        return (p.ExitCode, output);
     }
 }
 
@@ -129,6 +142,13 @@ public sealed class Options
     /// <summary>Holds the scene's first draggable thing and carries it round in circles while measuring.</summary>
     public bool drag;
 
+    /// <summary>For "every" and "trips": menu-to-activity round trips, and launches of the built game.</summary>
+    public int trips = 10;
+    public int launches = 3;
+
+    /// <summary>The options the command line named, to tell a default from a choice.</summary>
+    public readonly HashSet<string> given = new();
+
     public static Options? Parse(string[] args)
     {
         var o = new Options();
@@ -137,6 +157,7 @@ public sealed class Options
         for (; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : "";
+            o.given.Add(args[i]);
             switch (args[i])
             {
                 case "--scene": o.scene = Next(); break;
@@ -155,6 +176,8 @@ public sealed class Options
                 case "--alloc-types": o.allocTypes = true; break;
                 case "--scenes": o.scenes = Next().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--drag": o.drag = true; break;
+                case "--trips": o.trips = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+                case "--launches": o.launches = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'.");
                     return null;
@@ -181,6 +204,9 @@ public sealed class Result
     /// <summary>Cores the whole process used while measuring (GL driver threads included).</summary>
     public double processCores;
 
+    /// <summary>The process's resident memory and the managed heap once measuring ended (MB).</summary>
+    public double rssMb, heapMb;
+
     public static double Median(double[] v) => Percentile(v, 0.5);
 
     public static double Percentile(double[] v, double p)
@@ -195,7 +221,7 @@ public sealed class Result
     public string Serialize()
     {
         static string J(double[] v) => string.Join(",", v.Select(x => x.ToString("R", CultureInfo.InvariantCulture)));
-        return $"RESULT {name}|{gcCount}|{J(frameMs)}|{J(updateMs)}|{J(allocBytes)}|{J(engineAllocBytes)}|{J(worldDrawAllocBytes)}|{J(cpuMs)}|{J(drawCalls)}|{processCores.ToString("R", CultureInfo.InvariantCulture)}";
+        return $"RESULT {name}|{gcCount}|{J(frameMs)}|{J(updateMs)}|{J(allocBytes)}|{J(engineAllocBytes)}|{J(worldDrawAllocBytes)}|{J(cpuMs)}|{J(drawCalls)}|{processCores.ToString("R", CultureInfo.InvariantCulture)}|{rssMb.ToString("R", CultureInfo.InvariantCulture)}|{heapMb.ToString("R", CultureInfo.InvariantCulture)}";
     }
 
     public static Result Parse(string line)
@@ -214,6 +240,8 @@ public sealed class Result
             cpuMs = D(parts[7]),
             drawCalls = parts.Length > 8 ? D(parts[8]) : [],
             processCores = parts.Length > 9 ? double.Parse(parts[9], CultureInfo.InvariantCulture) : 0,
+            rssMb = parts.Length > 11 ? double.Parse(parts[10], CultureInfo.InvariantCulture) : 0,
+            heapMb = parts.Length > 11 ? double.Parse(parts[11], CultureInfo.InvariantCulture) : 0,
         };
     }
 }
@@ -290,7 +318,7 @@ public static class Report
         }
     }
 
-    private static Result Merge(List<Result> runs) => new()
+    internal static Result Merge(List<Result> runs) => new()
     {
         name = runs[0].name,
         frameMs = runs.SelectMany(r => r.frameMs).ToArray(),
@@ -301,6 +329,8 @@ public static class Report
         worldDrawAllocBytes = runs.SelectMany(r => r.worldDrawAllocBytes).ToArray(),
         drawCalls = runs.SelectMany(r => r.drawCalls).ToArray(),
         gcCount = runs.Sum(r => r.gcCount),
+        rssMb = runs.Max(r => r.rssMb),
+        heapMb = runs.Max(r => r.heapMb),
     };
 
     private static void Row(string what, double a, double b, string fmt = "0.000")
@@ -370,7 +400,7 @@ public sealed class AfterWorldPass : EngineService
 /// <summary>The scene in the game's own windowed host.</summary>
 public static class SceneRun
 {
-    private static readonly string[] GameActivities = ["PrepKit", "WaterSafety", "FireSafety", "Quiz"];
+    internal static readonly string[] GameActivities = ["PrepKit", "WaterSafety", "FireSafety", "Quiz"];
 
     /// <summary>
     /// A player's finger on the first draggable thing of the open scene: any tutorial page is put
@@ -441,6 +471,7 @@ public static class SceneRun
         int gcAtStart = 0;
         bool settingsOpened = false, recorded = false;
         int recordedAt = 0;
+        var memory = default(ProcessMemory);
         using var types = o.allocTypes ? new AllocationTypes() : null;
         var clock = Stopwatch.StartNew();
 
@@ -491,7 +522,11 @@ public static class SceneRun
             last = now;
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
             lastCpu = ThreadClock.Milliseconds();
-            if (frame.Count >= o.frames) RaylibHost.QuitRequested = true;
+            if (frame.Count >= o.frames && !RaylibHost.QuitRequested)
+            {
+                memory = ProcessMemory.Sample();
+                RaylibHost.QuitRequested = true;
+            }
             if (gameScene && !asked && SafetyQuest.ManageScenes.instance is { } sceneControl && sceneControl.MainMenuLoaded())
             {
                 asked = true;
@@ -518,6 +553,8 @@ public static class SceneRun
             worldDrawAllocBytes = worldDrawAlloc.ToArray(),
             drawCalls = calls.ToArray(),
             gcCount = GC.CollectionCount(0) - (gcAtStart - 1),
+            rssMb = memory.rssMb,
+            heapMb = memory.heapMb,
         };
     }
 }
@@ -555,6 +592,23 @@ public sealed class QuizDrive
         return Json.ToJson(new QuizEngine.QuizData { rounds = [round] });
     }
 
+    /// <summary>
+    /// Opens the quiz with the bench's question. A method of its own: the closure it makes would
+    /// otherwise be made on every frame's call, and its bytes counted as the game's.
+    /// </summary>
+    private static void Open(World world, SafetyQuest.ManageScenes scenes)
+    {
+        var text = Content();
+        void Swap(Scene s)
+        {
+            if (s.name != Scene) return;
+            world.Scenes.sceneLoaded -= Swap;
+            EngineObject.FindAnyObjectByType<QuizEngine.QuizManager>()!.quizJSON = new TextAsset(text, System.Text.Encoding.UTF8.GetBytes(text)) { name = "bench" };
+        }
+        world.Scenes.sceneLoaded += Swap;
+        scenes.LoadScene(Scene);
+    }
+
     public void Frame(RaylibHost host)
     {
         var world = host.World;
@@ -562,15 +616,7 @@ public sealed class QuizDrive
         {
             case Step.Menu:
                 if (SafetyQuest.ManageScenes.instance is not { } scenes || !scenes.MainMenuLoaded()) return;
-                var text = Content();
-                void Swap(Scene s)
-                {
-                    if (s.name != Scene) return;
-                    world.Scenes.sceneLoaded -= Swap;
-                    EngineObject.FindAnyObjectByType<QuizEngine.QuizManager>()!.quizJSON = new TextAsset(text, System.Text.Encoding.UTF8.GetBytes(text)) { name = "bench" };
-                }
-                world.Scenes.sceneLoaded += Swap;
-                scenes.LoadScene(Scene);
+                Open(world, scenes);
                 _step = Step.Tutorial;
                 return;
             case Step.Tutorial:

@@ -371,4 +371,39 @@ public class AudioTests
         Assert.Empty(t.Errors);
         Assert.True(t.Warnings.Count(w => w.Contains("runs silent")) <= 1);
     }
+
+    [Fact]
+    public void A_scene_unload_lets_go_of_sounds_not_playing_and_a_later_play_decodes_them_again()
+    {
+        using var t = new TestWorld();
+        t.Host.Start();
+        var audio = t.World.GetService<AudioService>();
+        audio.UseBackend(new RaylibAudioBackend());
+        var music = Source("Music");
+        music.clip = Clip(t, "beep");
+        music.loop = true;
+        var sfx = Source("Sfx");
+        sfx.clip = Clip(t, "tone");
+        music.Play();
+        sfx.Play();
+        t.Host.Frame();
+        if (audio.decodedSounds == 0) Assert.Skip("no sound device here");
+        Assert.Equal(2, audio.decodedSounds);
+
+        // The tap sound has finished; the music still plays through the scene change.
+        sfx.Stop();
+        t.World.Scenes.LoadSceneAsync("Second");
+        t.Host.Frame();
+        Assert.Equal(2, audio.decodedSounds);
+        t.World.Scenes.UnloadSceneAsync("Second");
+        t.Host.Frame();
+        Assert.Equal(1, audio.decodedSounds);
+        Assert.True(music.isPlaying);
+
+        sfx.Play();
+        t.Host.Frame();
+        Assert.Equal(2, audio.decodedSounds);
+        Assert.True(sfx.isPlaying);
+        Assert.Empty(t.Errors);
+    }
 }

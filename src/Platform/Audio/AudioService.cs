@@ -41,6 +41,12 @@ internal interface IAudioBackend
     /// <summary>Once a frame (refills streams).</summary>
     void Update();
 
+    /// <summary>Lets go of the decoded samples of every sound not playing now (a scene has gone).</summary>
+    void ReleaseIdle() { }
+
+    /// <summary>Sounds decoded and held now.</summary>
+    int Decoded => 0;
+
     void Shutdown();
 }
 
@@ -69,6 +75,10 @@ public sealed class AudioService : EngineService
     private readonly AudioVoice[] _voices = new AudioVoice[MaxVoices];
     private IAudioBackend _backend = new SilentAudioBackend();
     private long _serial;
+    private bool _releaseIdle;
+
+    /// <summary>Sounds decoded and held by the sound device now.</summary>
+    public int decodedSounds => _backend.Decoded;
 
     public override int Order => 100;
 
@@ -76,6 +86,8 @@ public sealed class AudioService : EngineService
     {
         for (int i = 0; i < _voices.Length; i++) _voices[i] = new AudioVoice();
         if (!world.isHeadless) _backend = new RaylibAudioBackend();
+        // A scene's sounds go with it, once this frame has stopped the voices of its sources.
+        world.Scenes.sceneUnloaded += _ => _releaseIdle = true;
     }
 
     /// <summary>Swaps the backend (tests drive the real device path headless through this).</summary>
@@ -221,8 +233,13 @@ public sealed class AudioService : EngineService
                 catch (Exception e) { Log.Exception(e, "Setting a sound's volume"); }
             }
         }
-        try { _backend.Update(); }
+        try
+        {
+            _backend.Update();
+            if (_releaseIdle) _backend.ReleaseIdle();
+        }
         catch (Exception e) { Log.Exception(e, "Sound device update"); }
+        _releaseIdle = false;
     }
 
     internal float SentVolume(AudioSource source)

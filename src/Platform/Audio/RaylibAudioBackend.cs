@@ -27,6 +27,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     }
 
     private readonly Dictionary<string, SoundBank?> _banks = new(StringComparer.Ordinal);
+
+    public int Decoded { get; private set; }
     private readonly List<DeviceVoice> _streams = new();
     private bool _opened;
     private bool _silent;
@@ -102,6 +104,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         }
         bank = new SoundBank { source = sound };
         _banks[clip.filePath] = bank;
+        Decoded++;
         return bank;
     }
 
@@ -174,16 +177,33 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         for (int i = 0; i < _streams.Count; i++) Raylib.UpdateMusicStream(_streams[i].music);
     }
 
+    public void ReleaseIdle()
+    {
+        List<string>? idle = null;
+        // A file that would not open stays remembered, so it is not reported again.
+        foreach (var (path, bank) in _banks)
+            if (bank != null && !bank.busy.Contains(true)) (idle ??= new()).Add(path);
+        if (idle == null) return;
+        foreach (var path in idle)
+        {
+            Unload(_banks[path]!);
+            _banks.Remove(path);
+        }
+    }
+
+    private void Unload(SoundBank bank)
+    {
+        for (int i = 1; i < bank.copies.Count; i++) Raylib.UnloadSoundAlias(bank.copies[i]);
+        Raylib.UnloadSound(bank.source);
+        Decoded--;
+    }
+
     public void Shutdown()
     {
         if (!_opened) return;
         foreach (var d in _streams.ToArray()) StopDevice(d);
         foreach (var bank in _banks.Values)
-        {
-            if (bank == null) continue;
-            for (int i = 1; i < bank.copies.Count; i++) Raylib.UnloadSoundAlias(bank.copies[i]);
-            Raylib.UnloadSound(bank.source);
-        }
+            if (bank != null) Unload(bank);
         _banks.Clear();
         if (!_silent) Raylib.CloseAudioDevice();
         _opened = false;

@@ -108,6 +108,10 @@ public sealed class SceneManager
 
     public SceneOperation UnloadSceneAsync(Scene scene) => UnloadSceneAsync(scene.name);
 
+    /// <summary>Parses the first scenes of the build list on a worker thread, for a start that has other work meanwhile.</summary>
+    public Task ParseAhead(int count)
+        => SceneFile.ParseAhead(Enumerable.Range(0, Math.Min(count, BuildList.Count)).Select(i => BuildList.PathOf(BuildList.NameOf(i)!)).Where(File.Exists));
+
     /// <summary>Loads a scene at once, outside the frame (the launch scene at start-up).</summary>
     public Scene? LoadImmediately(int buildIndex)
     {

@@ -9,11 +9,15 @@ public abstract class GameHost : IDisposable
 {
     protected GameHost(string? contentRoot, bool headless)
     {
+        // Only a window has a first frame to count to.
+        if (!headless) StartupTimes.Begin();
         var root = contentRoot ?? ContentStore.Locate();
         if (Log.FilePath == null) Log.OpenFile(UserData.PathOf("SafetyQuest.log"));
         Content = new ContentStore(root);
         World = new World(Content) { isHeadless = headless };
         World.MakeCurrent();
+        StartupTimes.Mark("world");
+        if (!headless) World.Scenes.sceneLoaded += scene => StartupTimes.Mark("scene " + scene.name);
     }
 
     public World World { get; }

@@ -60,6 +60,8 @@ public sealed class RaylibHost : GameHost
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The launch scene and the menu are parsed while the window opens.
+        World.Scenes.ParseAhead(2);
         using (var display = DisplayCheck.TryReach(out var noDisplay))
         {
             if (display == null) Unavailable(noDisplay);
@@ -75,12 +77,14 @@ public sealed class RaylibHost : GameHost
         World.screenWidth = Raylib.GetScreenWidth();
         World.screenHeight = Raylib.GetScreenHeight();
         Log.Info($"Window opened: {World.screenWidth}x{World.screenHeight}");
+        StartupTimes.Mark("window");
         // A stop from the system (kill, Ctrl+C in a terminal) closes the game as the window's close button does.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnCloseSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnCloseSignal);
         try
         {
             OpenLaunchScene();
+            StartupTimes.Mark("launch scene");
             while (!Raylib.WindowShouldClose() && _closeSignal == null)
             {
                 FrameNumber++;
@@ -94,6 +98,7 @@ public sealed class RaylibHost : GameHost
                     Log.Info($"Vsync does not hold on this display; frames capped at {pacer.TargetFps} a second.");
                 }
                 World.RunFrame(dt, _draw);
+                StartupTimes.FrameDrawn(World);
                 if (_options.Screenshots.TryGetValue(FrameNumber, out var shot)) TakeScreenshot(shot);
                 if (_options.MaxFrames > 0 && FrameNumber >= _options.MaxFrames) break;
                 if (QuitRequested) break;

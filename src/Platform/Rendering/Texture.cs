@@ -20,6 +20,9 @@ public sealed class Texture : EngineObject
     private bool _gpuTried;
     private bool _reported;
 
+    /// <summary>The frame this picture was last drawn in.</summary>
+    private int _drawnFrame;
+
     internal Texture(string fullPath, string assetPath, int width, int height, bool readable)
     {
         this.fullPath = fullPath;
@@ -45,6 +48,9 @@ public sealed class Texture : EngineObject
     /// <summary>The GPU texture; made on first use, only in the windowed host. A file that will not load gives the placeholder.</summary>
     public RlTexture GetGpuTexture()
     {
+        int frame = World.HasCurrent ? Time.frameCount : 0;
+        _drawnFrame = frame;
+        if (_sweepAt != 0 && frame >= _sweepAt) Sweep();
         if (_gpuTried) return _gpu.Id != 0 ? _gpu : Placeholders.CheckerTexture();
         _gpuTried = true;
         if (!isReadable)
@@ -52,24 +58,100 @@ public sealed class Texture : EngineObject
             ReportOnce("is not a readable PNG or JPEG");
             return Placeholders.CheckerTexture();
         }
-        var tex = Raylib.LoadTexture(fullPath);
+        var tex = Upload(fullPath);
         if (tex.Id == 0)
         {
             ReportOnce("could not be loaded to the GPU");
             return Placeholders.CheckerTexture();
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         Gfx.NoteTexture(tex, "file:" + fullPath);
         _gpu = tex;
-        RaylibResources.OnUnload(() =>
-        {
-            if (_gpu.Id != 0) Raylib.UnloadTexture(_gpu);
-            _gpu = default;
-            _gpuTried = false;
-        });
+        Resident(this);
         return _gpu;
+    }
+
+    private void ReleaseGpu()
+    {
+        if (_gpu.Id != 0)
+        {
+            TextureSources.Forget(_gpu.Id);
+            Raylib.UnloadTexture(_gpu);
+        }
+        _gpu = default;
+        _gpuTried = false;
+    }
+
+    // ---------------------------------------------------------------- pictures on the GPU
+
+    private static readonly List<Texture> OnGpuList = new();
+    private static World? _watched;
+    private static int _unloadedAt, _sweepAt;
+    private static bool _unloaderSet;
+
+    /// <summary>The pictures with a GPU copy now.</summary>
+    public static IReadOnlyList<Texture> OnGpu => OnGpuList;
+
+
+    /// <summary>Frames the scenes left standing draw after an unload before what they did not draw is let go.</summary>
+    private const int SweepFrames = 2;
+
+    private static void Resident(Texture t)
+    {
+        if (!_unloaderSet)
+        {
+            _unloaderSet = true;
+            RaylibResources.OnUnload(static () =>
+            {
+                foreach (var r in OnGpuList) r.ReleaseGpu();
+                OnGpuList.Clear();
+                _sweepAt = 0;
+                _unloaderSet = false;
+            });
+        }
+        OnGpuList.Add(t);
+        if (World.HasCurrent && !ReferenceEquals(_watched, World.Current))
+        {
+            _watched = World.Current;
+            _watched.Scenes.sceneUnloaded += _ =>
+            {
+                _unloadedAt = Time.frameCount;
+                _sweepAt = _unloadedAt + SweepFrames;
+            };
+        }
+    }
+
+    /// <summary>
+    /// A scene has gone: its pictures leave the GPU once the scenes left standing have drawn a few
+    /// frames. What those scenes drew since the unload stays; anything else is uploaded again if it
+    /// is ever drawn again.
+    /// </summary>
+    private static void Sweep()
+    {
+        _sweepAt = 0;
+        for (int i = OnGpuList.Count - 1; i >= 0; i--)
+        {
+            var t = OnGpuList[i];
+            if (t._drawnFrame >= _unloadedAt) continue;
+            t.ReleaseGpu();
+            OnGpuList.RemoveAt(i);
+        }
+    }
+
+    /// <summary>
+    /// Decodes a picture and uploads it with its mipmaps. The smaller levels are made here rather
+    /// than by the driver: a software driver makes them by drawing, which first waits for the whole
+    /// frame drawn so far (tens of milliseconds a picture in the first frames of a scene).
+    /// </summary>
+    public static RlTexture Upload(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image)) return default;
+        Raylib.ImageMipmaps(ref image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return tex;
     }
 
     internal void ReportOnce(string what)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 using SafetyQuest.Platform.Content;
@@ -59,6 +60,7 @@ public static class SceneFile
             return null;
         }
         int? early = EndsEarlyAt(text);
+        if (TakeParsedAhead(path, text) is { } ready) return new SceneDoc(path, ready) { DisplayPath = display, EndsEarlyAt = early };
         try
         {
             var stream = new YamlStream();
@@ -76,6 +78,42 @@ public static class SceneFile
             Log.Error(early is { } n ? $"{display} ends early at line {n} ({Inner(e)})" : $"{display}:{e.Start.Line}: {Inner(e)}");
             return null;
         }
+    }
+
+    private static readonly ConcurrentDictionary<string, Task<(string text, YamlMappingNode? root)>> Ahead = new();
+
+    /// <summary>
+    /// Starts parsing files on a worker thread for loads that come soon (the first scenes, while the
+    /// window opens). A read takes the worker's result only for the very text it reads itself, and
+    /// anything that would give an error is left to the read, which reports it as ever. The task
+    /// ends when every file is parsed.
+    /// </summary>
+    public static Task ParseAhead(IEnumerable<string> paths)
+    {
+        var all = new List<Task>();
+        foreach (var path in paths)
+            all.Add(Ahead[path] = Task.Run(() =>
+            {
+                try
+                {
+                    var text = File.ReadAllText(path);
+                    var stream = new YamlStream();
+                    stream.Load(new StringReader(text));
+                    return (text, stream.Documents.Count > 0 ? stream.Documents[0].RootNode as YamlMappingNode : null);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or YamlException)
+                {
+                    return ("", (YamlMappingNode?)null);
+                }
+            }));
+        return Task.WhenAll(all);
+    }
+
+    private static YamlMappingNode? TakeParsedAhead(string path, string text)
+    {
+        if (Ahead.IsEmpty || !Ahead.TryRemove(path, out var task)) return null;
+        var (parsed, root) = task.Result;
+        return root != null && parsed == text ? root : null;
     }
 
     /// <summary>Why a file's text cannot be a content file at all (empty, or not text), or null.</summary>
