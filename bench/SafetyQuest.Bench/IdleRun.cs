@@ -60,7 +60,7 @@ public static class IdleRun
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"idle on the menu, {o.width}x{o.height}, {wall:0.0} s after {o.warmupSeconds:0.#} s of settling"));
         Console.WriteLine(string.Create(inv, $"  frame cap: {(cap > 0 ? cap + " a second" : "none (vsync holds)")}, {frames / wall:0.0} frames a second"));
-        Console.WriteLine(string.Create(inv, $"  whole process CPU: {cores:0.00} cores (budget {CoreBudget:0.0})"));
+        Console.WriteLine(string.Create(inv, $"  whole process CPU: {cores:0.00} cores (budget {CoreBudget:0.0}), {cpu * 1000 / frames:0.00} ms a frame"));
         return cores < CoreBudget ? 0 : 1;
     }
 }

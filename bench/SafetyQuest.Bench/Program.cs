@@ -237,7 +237,13 @@ public static class Report
         if (r.worldDrawAllocBytes.Length > 0)
             Console.WriteLine($"  of which drawing the world: mean {r.worldDrawAllocBytes.Average():0.#}");
         Console.WriteLine($"  garbage collections while measuring: {r.gcCount}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  whole process CPU: {r.processCores:0.00} cores"));
+        if (r.processCores > 0)
+        {
+            // Cores times the mean frame: the whole process's CPU for one frame, which holds when other work
+            // on the machine changes the frame rate; at a 60 fps cap it is worth 0.06 cores a millisecond.
+            double perFrame = r.processCores * r.frameMs.Average();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  whole process CPU: {r.processCores:0.00} cores, {perFrame:0.00} ms a frame ({perFrame * 0.06:0.00} cores at 60 fps)"));
+        }
     }
 
     private static string F(string what, double[] v)
@@ -439,6 +445,7 @@ public static class SceneRun
         double lastCpu = 0;
         double warmupEnd = -1;
         int gcAtStart = 0;
+        double processCpuStart = 0, processWallStart = 0, processCores = 0;
         bool settingsOpened = false, recorded = false;
         int recordedAt = 0;
         using var types = o.allocTypes ? new AllocationTypes() : null;
@@ -476,7 +483,12 @@ public static class SceneRun
                 if (o.record != null) FrameRecording.RecordNextFrame(o.record);
             }
             bool measuring = warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd && recorded && n > recordedAt + 1;
-            if (measuring && frame.Count == 0 && gcAtStart == 0) gcAtStart = GC.CollectionCount(0) + 1;
+            if (measuring && frame.Count == 0 && gcAtStart == 0)
+            {
+                gcAtStart = GC.CollectionCount(0) + 1;
+                processCpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+                processWallStart = clock.Elapsed.TotalSeconds;
+            }
             if (types != null) types.measuring = measuring;
             if (measuring && last != 0 && probe.frameEnd != 0)
             {
@@ -491,7 +503,11 @@ public static class SceneRun
             last = now;
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
             lastCpu = ThreadClock.Milliseconds();
-            if (frame.Count >= o.frames) RaylibHost.QuitRequested = true;
+            if (frame.Count >= o.frames && !RaylibHost.QuitRequested)
+            {
+                processCores = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - processCpuStart) / (clock.Elapsed.TotalSeconds - processWallStart);
+                RaylibHost.QuitRequested = true;
+            }
             if (gameScene && !asked && SafetyQuest.ManageScenes.instance is { } sceneControl && sceneControl.MainMenuLoaded())
             {
                 asked = true;
@@ -518,6 +534,7 @@ public static class SceneRun
             worldDrawAllocBytes = worldDrawAlloc.ToArray(),
             drawCalls = calls.ToArray(),
             gcCount = GC.CollectionCount(0) - (gcAtStart - 1),
+            processCores = processCores,
         };
     }
 }
