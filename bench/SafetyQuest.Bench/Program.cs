@@ -129,6 +129,9 @@ public sealed class Options
     /// <summary>Holds the scene's first draggable thing and carries it round in circles while measuring.</summary>
     public bool drag;
 
+    /// <summary>The window's edge smoothing, for the game and the replay alike (default: as the game chooses).</summary>
+    public SafetyQuest.Platform.Rendering.EdgeSmoothing edges = SafetyQuest.Platform.Rendering.EdgeSmoothing.Auto;
+
     public static Options? Parse(string[] args)
     {
         var o = new Options();
@@ -155,6 +158,7 @@ public sealed class Options
                 case "--alloc-types": o.allocTypes = true; break;
                 case "--scenes": o.scenes = Next().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                 case "--drag": o.drag = true; break;
+                case "--edges": o.edges = Enum.Parse<SafetyQuest.Platform.Rendering.EdgeSmoothing>(Next(), ignoreCase: true); break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'.");
                     return null;
@@ -456,7 +460,7 @@ public static class SceneRun
         bool gameScene = GameActivities.Contains(o.scene) && quiz == null;
         bool asked = false;
         var carry = new Carry();
-        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, Title = "SafetyQuest bench" };
+        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, EdgeSmoothing = o.edges, Title = "SafetyQuest bench" };
         var tour = o.scene == FireSafetyTour.Scene ? new FireSafetyTour() : null;
         options.BeforeFrame = (host, n) =>
         {
