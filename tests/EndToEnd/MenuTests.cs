@@ -8,21 +8,56 @@ namespace SafetyQuest.EndToEnd;
 /// </summary>
 internal sealed class WindowScript
 {
-    private readonly List<(string name, Func<bool> ready, Action? act, string? shot)> _steps = new();
+    private readonly List<(string name, Func<bool> ready, Action? act, string? shot, bool timesItself)> _steps = new();
     private int _at;
     private int _waitFrames;
+    private WindowOptions? _options;
 
     public RaylibHost Host { get; private set; } = null!;
+
+    /// <summary>The frame being played.</summary>
+    public int Frame { get; private set; }
 
     public List<string> Done { get; } = new();
 
     public bool Finished => _at >= _steps.Count;
 
+    /// <summary>What stopped a played script (<see cref="Play"/>), if anything did.</summary>
+    public Exception? Failure { get; private set; }
+
     public WindowScript Step(string name, Func<bool> ready, Action? act = null, string? shot = null)
     {
-        _steps.Add((name, ready, act, shot));
+        _steps.Add((name, ready, act, shot, false));
         return this;
     }
+
+    /// <summary>
+    /// A step that plays a script of its own, one item a frame, to its end. It keeps its own time:
+    /// its waits throw when they give up, and that ends the run with <see cref="Failure"/> set.
+    /// </summary>
+    public WindowScript Play(string name, Func<IEnumerable<bool>> script)
+    {
+        IEnumerator<bool>? run = null;
+        bool Ended()
+        {
+            run ??= script().GetEnumerator();
+            try
+            {
+                return !run.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Failure = e;
+                RaylibHost.QuitRequested = true;
+                return false;
+            }
+        }
+        _steps.Add((name, Ended, null, null, true));
+        return this;
+    }
+
+    /// <summary>Takes a screenshot of the frame being played.</summary>
+    public void Shot(string path) => _options!.Screenshots[Frame] = path;
 
     /// <summary>A mouse click where a function says, a frame down and a frame up.</summary>
     public WindowScript Click(string name, Func<bool> ready, Func<Vector2> at)
@@ -51,18 +86,20 @@ internal sealed class WindowScript
     public void Tick(RaylibHost host, WindowOptions options, int frame, int patience = 1200)
     {
         Host = host;
-        if (Finished)
+        Frame = frame;
+        _options = options;
+        if (Finished || Failure != null)
         {
             RaylibHost.QuitRequested = true;
             return;
         }
-        var (name, ready, act, shot) = _steps[_at];
+        var (name, ready, act, shot, timesItself) = _steps[_at];
         bool ok;
         try { ok = ready(); }
         catch (Exception) { ok = false; }
         if (!ok)
         {
-            if (++_waitFrames >= patience) RaylibHost.QuitRequested = true;
+            if (!timesItself && ++_waitFrames >= patience) RaylibHost.QuitRequested = true;
             return;
         }
         _waitFrames = 0;

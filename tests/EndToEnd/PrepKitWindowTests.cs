@@ -1,5 +1,3 @@
-using SafetyQuest.Platform.Hosting;
-
 namespace SafetyQuest.EndToEnd;
 
 /// <summary>
@@ -8,185 +6,40 @@ namespace SafetyQuest.EndToEnd;
 /// </summary>
 public class PrepKitWindowTests
 {
+    private static DragManager? Drags => EngineObject.FindAnyObjectByType<DragManager>();
+
     [Theory]
     [InlineData("en", 1280, 720)]
     [InlineData("es", 1024, 768)]
     [InlineData("en", 1600, 600)]
     public void The_go_bag_is_packed_with_the_mouse_to_its_award(string locale, int width, int height)
     {
-        WindowTests.RequireDisplay();
-        ShellWindow.FreshRun();
-        var tag = $"{locale}-{width}x{height}";
-        var shots = new List<string>();
-        var options = new WindowOptions { Width = width, Height = height, MaxFrames = 9000 };
-        var player = new Player(options, tag, shots, locale);
-        options.BeforeFrame = player.BeforeFrame;
-        try
-        {
-            using var host = new RaylibHost(options);
-            host.Run();
-        }
-        finally
-        {
-            UserData.UseFolder(null);
-        }
-        Assert.True(player.Finished, "the playthrough stopped at: " + player.Step);
+        var run = new WindowPlaythrough("PrepKit", "prepkit", locale, width, height);
+        run.Run(() => Drags != null, () => Pack(run));
         Assert.True(SaveData.prepKit.hasCompleted);
         Assert.True(SaveData.prepKit.awardData.collected);
-        foreach (var shot in shots) Assert.True(new FileInfo(shot).Length > 10_000, shot + " is missing or empty");
     }
 
-    /// <summary>Plays the activity one frame at a time from a script that waits on what the game shows.</summary>
-    private sealed class Player(WindowOptions options, string tag, List<string> shots, string locale)
+    private static IEnumerable<bool> Pack(WindowPlaythrough run)
     {
-        private IEnumerator<bool>? _script;
-        private RaylibHost _host = null!;
-        private int _frame;
-
-        public bool Finished { get; private set; }
-        public string Step { get; private set; } = "start";
-
-        public void BeforeFrame(RaylibHost host, int frame)
+        var drags = Drags!;
+        for (int stage = 0; stage < drags.stageCompleteCount; stage++)
         {
-            _host = host;
-            _frame = frame;
-            _script ??= Script();
-            if (!Finished && !_script.MoveNext()) Finished = true;
-            if (Finished) options.MaxFrames = frame;
-        }
-
-        private void Shot(string name)
-        {
-            var path = Path.Combine(WindowTests.ScreenshotFolder, $"prepkit-{name}-{tag}.png");
-            File.Delete(path);
-            options.Screenshots[_frame] = path;
-            shots.Add(path);
-        }
-
-        private static DragManager? Drags => EngineObject.FindAnyObjectByType<DragManager>();
-
-        private static ModalDialog? Dialog => DialogManager.Instance?.CurrentDialog;
-
-        private IEnumerable<bool> Wait(Func<bool> until, string step, float seconds = 20f)
-        {
-            Step = step;
-            float start = Time.unscaledTime;
-            while (!until())
+            foreach (var s in run.ReadTutorial(stage)) yield return s;
+            foreach (var s in WindowPlaythrough.Pause(0.3f)) yield return s;
+            run.Shot($"stage{stage + 1}");
+            yield return true;
+            var st = drags.stages[stage];
+            var bag = WindowPlaythrough.ScreenOf(drags.binAnim!.transform.position + new Vector3(0f, 1.4f, 0f));
+            foreach (var s in run.Drag(st.invalidDraggables[0], bag)) yield return s;
+            for (int i = 0; i < st.validDraggables.Count; i++)
             {
-                if (Time.unscaledTime - start > seconds) throw new TimeoutException("waited too long for: " + step);
-                yield return true;
+                bool last = i == st.validDraggables.Count - 1;
+                foreach (var s in run.Drag(st.validDraggables[i], bag, last ? $"stage{stage + 1}-carrying" : null)) yield return s;
+                if (i == 1) run.Shot($"stage{stage + 1}-ticked");
             }
-        }
-
-        private IEnumerable<bool> Pause(float seconds)
-        {
-            float start = Time.unscaledTime;
-            while (Time.unscaledTime - start < seconds) yield return true;
-        }
-
-        private IEnumerable<bool> Click(Vector2 p)
-        {
-            _host.ScriptMouse(p, true);
-            yield return true;
-            _host.ScriptMouse(p, false);
-            yield return true;
-        }
-
-        private static Vector2 ScreenOf(Vector3 world)
-        {
-            var p = Camera.main!.WorldToScreenPoint(world);
-            return new Vector2(p.X, p.Y);
-        }
-
-        private IEnumerable<bool> Drag(Draggable3D thing, Vector2 to, string? shotWhileCarrying = null)
-        {
-            var from = ScreenOf(thing.transform.position);
-            _host.ScriptMouse(from, true);
-            yield return true;
-            for (int i = 1; i <= 20; i++)
-            {
-                _host.ScriptMouse(Vector2.Lerp(from, to, i / 20f), true);
-                if (i == 14 && shotWhileCarrying != null) Shot(shotWhileCarrying);
-                yield return true;
-            }
-            _host.ScriptMouse(to, false);
-            yield return true;
-            foreach (var s in Pause(0.5f)) yield return s;
-        }
-
-        private IEnumerable<bool> ReadTutorial(int stage)
-        {
-            foreach (var s in Wait(() => Dialog != null, "tutorial of stage " + (stage + 1))) yield return s;
-            bool first = true;
-            while (Dialog != null && !Dialog.dismiss)
-            {
-                foreach (var s in Pause(0.8f)) yield return s;
-                if (first) Shot($"stage{stage + 1}-tutorial");
-                first = false;
-                yield return true;
-                var box = Dialog!;
-                var forward = box.middleButton!.gameObject.activeInHierarchy ? box.middleButton : box.rightButton!;
-                foreach (var s in Click(forward.GetComponent<RectTransform>()!.GetScreenRect().center)) yield return s;
-                foreach (var s in Pause(0.7f)) yield return s;
-            }
-            foreach (var s in Wait(() => Dialog == null && GameStateManager.state == GameStateManager.State.Playing, "tutorial closed")) yield return s;
-        }
-
-        private IEnumerator<bool> Script()
-        {
-            foreach (var s in Wait(() => ManageScenes.instance != null && ManageScenes.instance!.MainMenuLoaded(), "menu")) yield return s;
-            Localization.SelectedLocale = Localization.GetLocale(locale);
-            var director = Camera.main!.GetComponent<CameraDirector>()!;
-            // From the menu as a player goes: the activities tent, then the prep kit's stand.
-            foreach (var stand in new[] { "Activities", "PrepKit" })
-            {
-                var menu = EngineObject.FindAnyObjectByType<MenuStateManager>();
-                foreach (var s in Wait(() => menu != null && !director.isBlending && (menu.splashScreen == null || !menu.splashScreen.isPlaying), "menu settled before " + stand)) yield return s;
-                foreach (var s in Pause(0.5f)) yield return s;
-                var thing = EngineObject.FindObjectsByType<Interactable>().First(i => i.gameObject.name == stand && i.GetComponent<BoxCollider>() != null);
-                var box = thing.GetComponent<BoxCollider>()!;
-                foreach (var s in Click(ScreenOf(thing.transform.TransformPoint(box.center)))) yield return s;
-                foreach (var s in Pause(0.3f)) yield return s;
-            }
-            foreach (var s in Wait(() => Drags != null, "prep kit scene")) yield return s;
-            var drags = Drags!;
-            foreach (var s in Wait(() => !director.isBlending, "camera on the room")) yield return s;
-
-            for (int stage = 0; stage < drags.stageCompleteCount; stage++)
-            {
-                foreach (var s in ReadTutorial(stage)) yield return s;
-                foreach (var s in Pause(0.3f)) yield return s;
-                Shot($"stage{stage + 1}");
-                yield return true;
-                var st = drags.stages[stage];
-                var bag = ScreenOf(drags.binAnim!.transform.position + new Vector3(0f, 1.4f, 0f));
-                Step = $"stage {stage + 1}: a wrong thing";
-                foreach (var s in Drag(st.invalidDraggables[0], bag)) yield return s;
-                for (int i = 0; i < st.validDraggables.Count; i++)
-                {
-                    Step = $"stage {stage + 1}: {st.validDraggables[i].gameObject.name}";
-                    bool last = i == st.validDraggables.Count - 1;
-                    foreach (var s in Drag(st.validDraggables[i], bag, last ? $"stage{stage + 1}-carrying" : null)) yield return s;
-                    if (i == 1) Shot($"stage{stage + 1}-ticked");
-                }
-                int next = stage + 1;
-                foreach (var s in Wait(() => drags.stageIndex == next, $"stage {next} complete")) yield return s;
-            }
-
-            foreach (var s in Wait(() => AwardsManager.instance!.awardsScreen, "award pop-up")) yield return s;
-            foreach (var s in Pause(1.5f)) yield return s;
-            Shot("award");
-            yield return true;
-            var popup = EngineObject.FindAnyObjectByType<AwardAnimation>()!;
-            foreach (var s in Click(popup.acceptButton!.GetComponent<RectTransform>()!.GetScreenRect().center)) yield return s;
-            foreach (var s in Wait(() => ManageScenes.instance!.MainMenuLoaded(), "back to the menu")) yield return s;
-            var director2 = Camera.main!.GetComponent<CameraDirector>()!;
-            foreach (var s in Pause(0.5f)) yield return s;
-            foreach (var s in Wait(() => !director2.isBlending, "the shelf")) yield return s;
-            foreach (var s in Pause(0.5f)) yield return s;
-            Shot("shelf");
-            yield return true;
-            yield return true;
+            int next = stage + 1;
+            foreach (var s in run.Wait(() => drags.stageIndex == next, $"stage {next} complete")) yield return s;
         }
     }
 }

@@ -6,7 +6,10 @@ namespace SafetyQuest.Tests;
 /// </summary>
 public abstract class DragActivityWorld : IDisposable
 {
-    public GameWorld G { get; } = new();
+    /// <summary>On a game of its own, or on one already running (the whole game played through).</summary>
+    protected DragActivityWorld(GameWorld? game) => G = game ?? new GameWorld();
+
+    public GameWorld G { get; }
 
     public void Dispose() => G.Dispose();
 
@@ -15,6 +18,12 @@ public abstract class DragActivityWorld : IDisposable
     {
         G.Boot();
         ManageScenes.instance!.LoadScene(scene);
+        Arrive(scene, what, settledOn);
+    }
+
+    /// <summary>Waits for the scene opened (from the menu or by <see cref="OpenScene"/>) and for the camera to settle on it.</summary>
+    protected void Arrive(string scene, string what, string settledOn)
+    {
         Assert.True(G.Host.RunUntil(() => World.Current.Scenes.GetSceneByName(scene)?.isLoaded == true, 2f), $"the {what} did not load");
         Reattach();
         var director = Camera.main!.GetComponent<CameraDirector>()!;

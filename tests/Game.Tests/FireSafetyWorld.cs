@@ -5,9 +5,9 @@ namespace SafetyQuest.Tests;
 /// rooms and things, and a player's hands: room buttons, hotspots and dialog answers are all
 /// pressed with the scripted mouse where they are on the screen.
 /// </summary>
-public sealed class FireSafetyWorld : IDisposable
+public sealed class FireSafetyWorld(GameWorld? game = null) : IDisposable
 {
-    public GameWorld G { get; } = new();
+    public GameWorld G { get; } = game ?? new GameWorld();
 
     public MatchingGame Game { get; private set; } = null!;
 
@@ -24,10 +24,33 @@ public sealed class FireSafetyWorld : IDisposable
         ManageScenes.instance!.LoadScene("FireSafety");
         Assert.True(G.Host.RunUntil(() => G.World.Scenes.GetSceneByName("FireSafety")?.isLoaded == true, 2f), "the house did not load");
         GameEventManager.instance!.OnExitMainMenu();
+        return Arrived(expectTutorial);
+    }
+
+    /// <summary>The house opened (from the menu's stand or by <see cref="Open"/>): waits for its tutorial's first page.</summary>
+    public FireSafetyWorld Arrived(bool expectTutorial = true)
+    {
+        Assert.True(G.Host.RunUntil(() => G.World.Scenes.GetSceneByName("FireSafety")?.isLoaded == true, 2f), "the house did not load");
         Game = EngineObject.FindAnyObjectByType<MatchingGame>()!;
         Assert.NotNull(Game);
         if (expectTutorial) Assert.True(G.Host.RunUntil(() => PageShown, 3f), "the tutorial did not show");
         return this;
+    }
+
+    /// <summary>Finds the three helpers, room by room; returns with the third answer's reply up.</summary>
+    public void FindTheHelpers()
+    {
+        var found = 0;
+        foreach (var (room, thing) in new[] { ("kitchen", "extinguisher"), ("bedroom", "smokeAlarm"), ("hallway", "escapeMap") })
+        {
+            Enter(room);
+            Tap(thing);
+            Assert.Equal(Text("right"), Answer("yes"));
+            Assert.Equal(++found + "/" + Game.totalMatches, Game.progress!.text);
+            if (found == 3) return;
+            CloseReply();
+            Leave();
+        }
     }
 
     /// <summary>Pages through the tutorial to its end and closes it.</summary>

@@ -9,11 +9,14 @@ namespace SafetyQuest.Tests;
 public sealed class GameWorld : IDisposable
 {
     private readonly string _data;
+    private readonly bool _ownData;
 
-    public GameWorld(string? contentRoot = null)
+    /// <summary>With a data folder given, the game plays on the save already there and leaves the folder behind.</summary>
+    public GameWorld(string? contentRoot = null, string? dataFolder = null)
     {
         ResetStatics();
-        _data = Path.Combine(Path.GetTempPath(), "sq-game-" + Guid.NewGuid().ToString("N"));
+        _ownData = dataFolder == null;
+        _data = dataFolder ?? Path.Combine(Path.GetTempPath(), "sq-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         UserData.UseFolder(_data);
         Log.WriteToStandardError = false;
@@ -70,6 +73,7 @@ public sealed class GameWorld : IDisposable
         Log.CloseFile();
         UserData.UseFolder(null);
         ResetStatics();
+        if (!_ownData) return;
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 }

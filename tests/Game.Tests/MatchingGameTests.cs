@@ -114,28 +114,12 @@ public class MatchingGameTests : IDisposable
         Assert.Equal(100, kitchen.cam.priority);
     }
 
-    /// <summary>Finds the three helpers; returns after the third answer's reply is up.</summary>
-    private void FindTheHelpers()
-    {
-        var found = 0;
-        foreach (var (room, thing) in new[] { ("kitchen", "extinguisher"), ("bedroom", "smokeAlarm"), ("hallway", "escapeMap") })
-        {
-            _f.Enter(room);
-            _f.Tap(thing);
-            Assert.Equal(FireSafetyWorld.Text("right"), _f.Answer("yes"));
-            Assert.Equal(++found + "/" + Game.totalMatches, Game.progress!.text);
-            if (found == 3) return;
-            _f.CloseReply();
-            _f.Leave();
-        }
-    }
-
     [Fact]
     public void The_third_helper_wins_the_fire_safety_award_and_the_menu_opens_the_award_shelf()
     {
         _f.Open();
         _f.SkipTutorial();
-        FindTheHelpers();
+        _f.FindTheHelpers();
         Assert.DoesNotContain(_f.G.Infos, m => m.StartsWith("Displaying award for", StringComparison.Ordinal));
         Assert.False(SaveData.fireSafety.hasCompleted);
 
@@ -156,7 +140,7 @@ public class MatchingGameTests : IDisposable
         SaveData.fireSafety.hasCompleted = true;
         SaveData.fireSafety.awardData.collected = true;
         _f.SkipTutorial();
-        FindTheHelpers();
+        _f.FindTheHelpers();
         var saved = File.GetLastWriteTimeUtc(_f.G.SavePath);
         _f.G.ClearLog();
 
@@ -182,7 +166,7 @@ public class MatchingGameTests : IDisposable
         SaveData.fireSafety.awardData.collected = true;
         Game.totalMatches = total;
         _f.SkipTutorial();
-        FindTheHelpers();
+        _f.FindTheHelpers();
         _f.Press("middle");
         bool wellDone = _f.G.Host.RunUntil(() => _f.PageShown && _f.Box!.dialogMessage!.text == Localization.GetString("Shell", "winKey"), 1.5f);
         Assert.Equal(wins, wellDone);

@@ -9,47 +9,13 @@ public class PrepKitTests : IDisposable
 
     private GameWorld G => _p.G;
 
-    private bool[] Ticks => _p.List.checkVisuals.Select(r => r.complete).ToArray();
-
-    /// <summary>Packs one stage: its wrong thing first (sent back), then its right things in order.</summary>
-    private void PackStage(int stage)
-    {
-        var s = _p.Drags.stages[stage];
-        var wrong = s.invalidDraggables[0];
-        var wrongStart = wrong.transform.position;
-        _p.DragIntoBag(wrong.gameObject.name);
-        Assert.Equal(wrongStart, wrong.transform.position, new Vector3Near(0.15f));
-        Assert.True(wrong.GetComponent<BoxCollider>()!.enabled, wrong.gameObject.name + " cannot be picked up again");
-        Assert.Equal([false, false, false], Ticks);
-        Assert.Empty(s.currentSnappedDraggables);
-
-        for (int i = 0; i < s.validDraggables.Count; i++)
-        {
-            _p.DragIntoBag(s.validDraggables[i].gameObject.name);
-            Assert.Equal(i + 1, s.currentSnappedDraggables.Count);
-            Assert.Equal(Enumerable.Range(0, 3).Select(r => r <= i).ToArray(), Ticks);
-        }
-    }
-
-    private void PlayThrough()
-    {
-        int[] pages = [2, 1, 1];
-        for (int stage = 0; stage < 3; stage++)
-        {
-            Assert.Equal(pages[stage], _p.CloseDialogs());
-            Assert.Equal(stage, _p.Drags.stageIndex);
-            PackStage(stage);
-            Assert.True(G.Host.RunUntil(() => _p.Drags.stageIndex == stage + 1, 2f), $"stage {stage + 1} was not completed");
-        }
-    }
-
     [Fact]
     public void Packing_all_three_stages_ticks_every_row_earns_the_award_once_and_a_repeat_says_well_done()
     {
         _p.Open();
         Assert.Empty(G.Errors);
         Assert.Equal(1, SaveData.prepKit.timesPlayed);
-        PlayThrough();
+        _p.PlayThrough();
         G.Host.Frames(3);
 
         Assert.Contains("Displaying award for Prep Kit Award", G.Infos);
@@ -70,7 +36,7 @@ public class PrepKitTests : IDisposable
         ManageScenes.instance!.LoadScene("PrepKit");
         G.Host.Frame();
         _p.Reattach();
-        PlayThrough();
+        _p.PlayThrough();
         G.Host.Frames(3);
 
         Assert.DoesNotContain("Displaying award for Prep Kit Award", G.Infos);
@@ -197,12 +163,4 @@ public class PrepKitTests : IDisposable
         G.Host.Frame();
         Assert.True(bar.GetComponent<BoxCollider>()!.enabled);
     }
-}
-
-/// <summary>Vectors equal within a distance.</summary>
-internal sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
-{
-    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-
-    public int GetHashCode(Vector3 v) => 0;
 }

@@ -66,15 +66,7 @@ public class SaveCrashTests(ITestOutputHelper output)
             int before = ReadCount("before the run");
             var lines = new List<string>();
             var firstSave = new ManualResetEventSlim();
-            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            info.ArgumentList.Add("exec");
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SaveCrash.dll"));
-            info.ArgumentList.Add(_folder);
-            using var p = new Process { StartInfo = info };
+            using var p = CrashChild.Make(input: false, _folder);
             p.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;

@@ -42,7 +42,7 @@ public class SoakTests : IDisposable
             Assert.True(bad < 0, $"seed {seed}, event {i} ({what}): {(bad < 0 ? "" : _g.Logs[bad].Message)}");
             if ((i + 1) % CheckEvery == 0)
             {
-                Assert.True(GetHome(), $"seed {seed}, event {i}: the player could not get home ({Where()})");
+                Assert.True(GettingHome.Go(_g), $"seed {seed}, event {i}: the player could not get home ({GettingHome.Where(_g)})");
                 _g.ClearLog();
             }
         }
@@ -152,68 +152,5 @@ public class SoakTests : IDisposable
             }
         }
         return list;
-    }
-
-    // ------------------------------------------------------------------ getting home
-
-    private MenuStateManager? Menu => EngineObject.FindAnyObjectByType<MenuStateManager>();
-
-    private bool AtHome()
-        => Menu is { } m && ReferenceEquals(m.currentView, m.homeView)
-           && GameStateManager.state == GameStateManager.State.Playing
-           && !DialogUp() && Popup() == null && !SettingsOpen();
-
-    private static bool DialogUp() => EngineObject.FindObjectsByType<ModalDialog>().Any(d => !d.destroying);
-
-    private static AwardAnimation? Popup() => EngineObject.FindObjectsByType<AwardAnimation>().FirstOrDefault();
-
-    private static bool SettingsOpen() => GameEventManager.instance?.settingsGroup?.activeSelf == true;
-
-    private string Where()
-        => $"scenes {string.Join("+", _g.LoadedScenes())}, state {GameStateManager.state}, view {Menu?.currentView?.name ?? "none"}, "
-           + $"dialog {DialogUp()}, pop-up {Popup() != null}, settings {SettingsOpen()}, "
-           + "buttons " + string.Join(" ", EngineObject.FindObjectsByType<Button>().Where(b => b.isActiveAndEnabled)
-               .Select(b => $"{b.gameObject.name}{(b.interactable ? "" : "(off)")}@{b.GetComponent<RectTransform>()?.GetScreenRect().center}"));
-
-    /// <summary>What a player does to get home: close what is open, then Back and yes, or the menu's own back button.</summary>
-    private bool GetHome()
-    {
-        Host.MouseRelease();
-        for (int tries = 0; tries < 40; tries++)
-        {
-            if (AtHome()) return true;
-            var hub = GameEventManager.instance;
-            if (Popup() is { acceptButton: { } accept } && accept.isActiveAndEnabled) _g.Click(accept);
-            // A dialog and the settings panel can both be up; like a player, try one and then the other.
-            else if (SettingsOpen() && tries % 2 == 0 && hub?.settingsExit is { } exit && exit.isActiveAndEnabled) _g.Click(exit);
-            else if (EngineObject.FindObjectsByType<ModalDialog>().FirstOrDefault(d => !d.destroying) is { } d) CloseDialog(d);
-            else if (SettingsOpen() && hub?.settingsExit is { } exit2 && exit2.isActiveAndEnabled) _g.Click(exit2);
-            else if (GameStateManager.state == GameStateManager.State.Playing)
-            {
-                if (Menu is { } m)
-                {
-                    if (m.quitButton is { } quit && quit.isActiveAndEnabled) _g.Click(quit);
-                }
-                else if (hub?.BackButton is { } back && back.isActiveAndEnabled) _g.Click(back);
-            }
-            Host.Seconds(0.4f);
-        }
-        return AtHome();
-    }
-
-    /// <summary>Next on a page of a chain (never back), else the first answer (yes to Back's question, the well-done button).</summary>
-    private void CloseDialog(ModalDialog d)
-    {
-        // A tutorial page's left button goes back a page; forward is on the right.
-        bool leftGoesBack = d.leftButtonText?.stringReference.key == "back";
-        var order = leftGoesBack ? new[] { d.middleButton, d.rightButton, d.leftButton } : new[] { d.middleButton, d.leftButton, d.rightButton };
-        foreach (var b in order)
-        {
-            if (b != null && b.isActiveAndEnabled && b.interactable)
-            {
-                _g.Click(b);
-                return;
-            }
-        }
     }
 }

@@ -9,32 +9,6 @@ public class WaterSafetyTests : IDisposable
 
     private GameWorld G => _w.G;
 
-    private void PlayThrough(bool wrongFirst)
-    {
-        Assert.Equal(2, _w.CloseDialogs());
-        if (wrongFirst)
-        {
-            var goggles = _w.Thing("Goggles");
-            var start = goggles.transform.position;
-            _w.DragToPlace("Goggles", "Boat", settle: 0.2f);
-            Assert.Contains("WRONG!!!", G.Infos);
-            Assert.True(_w.Beach.wrongParent!.activeSelf);
-            Assert.Equal(GameStateManager.State.Interacting, GameStateManager.state);
-            Assert.True(G.Host.RunUntil(() => GameStateManager.state == GameStateManager.State.Playing, 3f), "the wrong-answer pause did not end");
-            Assert.False(_w.Beach.wrongParent!.activeSelf);
-            G.Host.Seconds(0.8f);
-            Assert.Equal(start, goggles.transform.position, new Vector3Near(0.2f));
-        }
-        _w.DragToPlace("LifeJacket", "Boat");
-        _w.DragToPlace("Goggles", "Pool");
-        Assert.True(G.Host.RunUntil(() => _w.Drags.stageIndex == 1, 3f), "stage 1 was not completed");
-        Assert.Equal(1, _w.CloseDialogs());
-        _w.DragToPlace("SunHat", "SunnySand");
-        _w.DragToPlace("LifeRing", "Pier");
-        Assert.True(G.Host.RunUntil(() => _w.Drags.stageIndex == 2, 3f), "stage 2 was not completed");
-        G.Host.Seconds(1.2f);
-    }
-
     [Fact]
     public void The_beach_plays_from_the_menu_to_its_award_with_a_wrong_drop_and_a_repeat_says_well_done()
     {
@@ -42,7 +16,7 @@ public class WaterSafetyTests : IDisposable
         Assert.Empty(G.Errors);
         Assert.Equal(1, SaveData.waterSafety.timesPlayed);
         Assert.Equal(["BoatSign", "PoolSign", "SunnySandSign", "PierSign"], G.Infos.Where(l => l.EndsWith("Sign")).ToArray());
-        PlayThrough(wrongFirst: true);
+        _w.PlayThrough(wrongFirst: true);
 
         Assert.Contains("Displaying award for Water Safety Award", G.Infos);
         Assert.True(AwardsManager.instance!.awardsScreen);
@@ -66,7 +40,7 @@ public class WaterSafetyTests : IDisposable
         ManageScenes.instance!.LoadScene("WaterSafety");
         G.Host.Frame();
         _w.Reattach();
-        PlayThrough(wrongFirst: false);
+        _w.PlayThrough(wrongFirst: false);
 
         Assert.DoesNotContain("Displaying award for Water Safety Award", G.Infos);
         Assert.NotNull(_w.Dialog);

@@ -1,11 +1,14 @@
 using System.Globalization;
 using SafetyQuest;
+using SafetyQuest.SaveCrash;
 
-// Loads the save in the folder given, then saves over and over, each save with its own count and
-// a list of a different length, printing each count once it is written.
+// "SaveCrash DATA_FOLDER": loads the save in the folder given, then saves over and over, each save
+// with its own count and a list of a different length, printing each count once it is written.
+// "SaveCrash play DATA_FOLDER": plays the whole game on that folder's save (PlayChild).
+if (args.Length == 2 && args[0] == "play") return PlayChild.Run(args[1]);
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: SaveCrash DATA_FOLDER");
+    Console.Error.WriteLine("usage: SaveCrash DATA_FOLDER | SaveCrash play DATA_FOLDER");
     return 2;
 }
 UserData.UseFolder(args[0]);

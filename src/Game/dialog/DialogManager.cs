@@ -83,6 +83,7 @@ public class DialogManager : Behaviour
     /// </summary>
     public IEnumerator DoDialog(ModalData? modalData, LocalizedString? key, Action? _event1 = null, Action? _event2 = null)
     {
+        if (Dropped("the page " + Describe(key))) yield break;
         if (modalData == null)
         {
             // Refused before any box is made, so a closing box is left to close.
@@ -109,6 +110,8 @@ public class DialogManager : Behaviour
 
         // The box is on its way out: this page comes too late.
         if (box == null || box.destroying) yield break;
+        // Asked for before the scene was left in this same frame; the box goes with the scene.
+        if (Dropped("the page " + Describe(key))) yield break;
         box.dismiss = false;
         box.LoadDialogData(modalData);
         box.onLeftButton = LeftButton;
@@ -169,6 +172,7 @@ public class DialogManager : Behaviour
             Log.Error("DialogManager: no tutorial chain to start.");
             return;
         }
+        if (Dropped($"tutorial chain '{chain.name}'")) return;
         currentChain = chain;
         dialIndex = 0;
         if (chain.dialogs.Count == 0)
@@ -235,6 +239,28 @@ public class DialogManager : Behaviour
         dialogInstance.SetActive(false);
         Destroy(dialogInstance);
         dialogInstance = null;
+    }
+
+    /// <summary>
+    /// The scene that asks is on its way out (its unload is asked for and comes at the next frame):
+    /// a page shown now would open over the next scene and hold its state, so it is not shown.
+    /// </summary>
+    private static bool Dropped(string what)
+    {
+        var leaving = ManageScenes.instance != null ? ManageScenes.instance.leavingScene : null;
+        if (leaving == null) return false;
+        Log.Info($"DialogManager: {what} was asked for while '{leaving}' is being left; it is not shown.");
+        return true;
+    }
+
+    /// <summary>A content scene has gone: a page still open goes with it, and the game is back in Playing.</summary>
+    internal void CloseLeftOpen(string scene)
+    {
+        var box = CurrentDialog;
+        // A closing box has set Playing already; let it finish.
+        if (box == null || box.destroying) return;
+        Log.Info($"DialogManager: a dialog was still open when '{scene}' closed; it is closed.");
+        DestroyDialog();
     }
 
     private static string Describe(LocalizedString? key) => key == null || key.IsEmpty ? "(no text)" : "'" + key + "'";

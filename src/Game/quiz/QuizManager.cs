@@ -90,8 +90,6 @@ public class QuizManager : Behaviour
 
     private void ShowTutorial()
     {
-        // Leaving already (Back was confirmed this frame): a page asked for now would open over the menu.
-        if (ManageScenes.instance != null && ManageScenes.instance.loadedScene != gameObject.scene.name) return;
         // A question already up (Back's) is the player's; the intro clip still tells what the page would.
         bool dialogUp = DialogManager.Instance != null && DialogManager.Instance.CurrentDialog != null;
         if (tutorial != null && tutorial.chainedDials.Length > 0 && !dialogUp) tutorial.InitializeTutorialDialogue(tutorial.chainedDials[0]);
@@ -241,12 +239,24 @@ public class QuizManager : Behaviour
 
     private void HandleGameOver()
     {
-        SaveData.wuzzoQuiz.roundNumber = 0;
-        SaveData.wuzzoQuiz.correctAnswers = 0;
-        SaveData.Save();
+        // The reset and the completion go into the file together: saved apart, a crash between
+        // the two would cost the finished quiz its award.
+        var record = SaveData.wuzzoQuiz;
+        record.roundNumber = 0;
+        record.correctAnswers = 0;
         Make(gameOverScreen_pf, canvas, nameof(gameOverScreen_pf));
-        if (GameEventManager.instance != null) GameEventManager.instance.CompleteMinigameConditions(SaveData.wuzzoQuiz);
-        else Log.Error("QuizManager: no hub, so the quiz's completion is not recorded.");
+        var hub = GameEventManager.instance;
+        if (hub == null) Log.Error("QuizManager: no hub, so the quiz's completion is not recorded.");
+        // The hub saves a first completion itself; a repeat only says well done.
+        bool hubSaves = hub != null && !record.hasCompleted;
+        try
+        {
+            if (hub != null) hub.CompleteMinigameConditions(record);
+        }
+        finally
+        {
+            if (!hubSaves) SaveData.Save();
+        }
     }
 
     private void UpdateStatField()

@@ -22,17 +22,41 @@ public class ManageScenes : Behaviour
 
     protected override void Start() => StartApp();
 
+    /// <summary>
+    /// The content scene on its way out: asked to unload and not yet gone, or null. Nothing it asks
+    /// for now may outlive it (the dialog service drops its pages).
+    /// </summary>
+    public string? leavingScene => _leaving is { isDone: false } ? _leaving.SceneName : null;
+
+    private SceneOperation? _leaving;
+
     public void LoadScene(string sceneName)
     {
-        Scenes.Unload(loadedScene);
+        Leave();
         Scenes.LoadAdditive(sceneName);
         loadedScene = sceneName;
     }
 
     public void ReturnToMenu()
     {
-        Scenes.Unload(loadedScene);
+        Leave();
         StartApp();
+    }
+
+    private void Leave()
+    {
+        _leaving = Scenes.Unload(loadedScene);
+        _leaving.completed += Left;
+    }
+
+    // Runs as the old scene goes, before the next one is made: a page it left open goes with it, and
+    // the next scene starts in Playing (the menu changes no view in any other state).
+    private static void Left(SceneOperation op)
+    {
+        if (DialogManager.Instance != null) DialogManager.Instance.CloseLeftOpen(op.SceneName);
+        if (GameStateManager.state == GameStateManager.State.Playing) return;
+        Log.Info($"ManageScenes: '{op.SceneName}' left the game in {GameStateManager.state}; back to Playing.");
+        GameStateManager.SetState(GameStateManager.State.Playing);
     }
 
     public bool MainMenuLoaded() => Scenes.GetByName(MainMenuScene)?.isLoaded ?? false;

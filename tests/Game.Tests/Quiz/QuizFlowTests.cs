@@ -104,17 +104,52 @@ public class QuizFlowTests : IDisposable
         Assert.Same(menu.minigamesView, menu.currentView);
     }
 
-    [Fact]
-    public void A_saved_place_at_or_past_the_end_goes_to_game_over_when_the_splash_ends()
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(7, false)]
+    [InlineData(3, true)]
+    public void A_saved_place_at_or_past_the_end_goes_to_game_over_and_one_save_carries_the_reset_and_the_end(int savedRound, bool doneBefore)
     {
-        File.WriteAllText(_q.G.SavePath, File.ReadAllText(_q.G.SavePath).Replace("\"roundNumber\": 0", "\"roundNumber\": 7"));
-        var quiz = _q.Enter(Three);
-        _q.DismissTutorial();
+        // As a game stopped right after the last answer's save left it, with the quiz earned on an earlier pass or not.
+        var file = _q.G.ReadSave();
+        file.wuzzoQuiz!.roundNumber = savedRound;
+        file.wuzzoQuiz.correctAnswers = 2;
+        if (doneBefore)
+        {
+            file.wuzzoQuiz.hasCompleted = true;
+            file.wuzzoQuiz.dateCompleted = "earlier";
+            file.wuzzoQuiz.awardData.collected = true;
+            file.wuzzoQuiz.awardData.dateCollected = "earlier";
+        }
+        File.WriteAllText(_q.G.SavePath, Json.ToJson(file, indented: true));
 
-        Assert.True(_q.Host.RunUntil(() => EngineObject.FindAnyObjectByType<GameOverScreen>() != null, 5f), "no game over");
+        // Every state the file is left in, each time it is written.
+        var written = new List<SaveData.QuizData>();
+        void OnSave(LogEntry e)
+        {
+            if (e.Message.StartsWith("Game saved to: ", StringComparison.Ordinal)) written.Add(_q.G.ReadSave().wuzzoQuiz!);
+        }
+        var quiz = _q.Enter(Three);
+        Log.Logged += OnSave;
+        try
+        {
+            _q.DismissTutorial();
+            Assert.True(_q.Host.RunUntil(() => EngineObject.FindAnyObjectByType<GameOverScreen>() != null, 5f), "no game over");
+            _q.Host.Frames(3);
+        }
+        finally
+        {
+            Log.Logged -= OnSave;
+        }
+
         Assert.Null(quiz.roundGameObject);
-        Assert.Equal(0, _q.SavedProgress().roundNumber);
-        Assert.True(_q.SavedProgress().hasCompleted);
+        // Never a file with the questions reset but the quiz not yet recorded: one write holds both.
+        var saved = Assert.Single(written);
+        Assert.Equal((0, 0, true, true), (saved.roundNumber, saved.correctAnswers, saved.hasCompleted, saved.awardData.collected));
+        Assert.Equal(doneBefore, saved.awardData.dateCollected == "earlier");
+        Assert.Equal(doneBefore, GettingHome.Popup() == null);
+        Assert.Equal(doneBefore, GettingHome.DialogUp());
+        Assert.Empty(_q.G.Errors);
     }
 
     [Fact]

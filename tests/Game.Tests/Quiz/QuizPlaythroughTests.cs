@@ -9,14 +9,6 @@ public class QuizPlaythroughTests : IDisposable
 
     public void Dispose() => _q.Dispose();
 
-    private void Answer(bool right)
-    {
-        var w = _q.Window!;
-        int count = w.answersObjs.Count;
-        _q.WaitForAnswers(count);
-        _q.Choose(w.answersObjs.FindIndex(a => a.isCorrect == right));
-    }
-
     private RoundGameObject NextWindow()
     {
         Assert.True(_q.Host.RunUntil(() => _q.Window != null || EngineObject.FindAnyObjectByType<Slide>() != null, 10f), "neither a slide nor a question came");
@@ -29,26 +21,15 @@ public class QuizPlaythroughTests : IDisposable
     {
         var quiz = _q.EnterFromMenu();
         _q.DismissTutorial();
-        int rounds = 0, slides = 0;
-        while (true)
-        {
-            Assert.True(_q.Host.RunUntil(() => _q.Window != null || EngineObject.FindAnyObjectByType<Slide>() != null
-                || EngineObject.FindAnyObjectByType<GameOverScreen>() != null, 10f), $"the quiz stalled after round {rounds}");
-            if (EngineObject.FindAnyObjectByType<GameOverScreen>() != null) break;
-            if (_q.Window == null)
+        var (rounds, slides) = _q.PlayToGameOver(
+            i => i switch { 1 => QuizRun.Move.Wrong, 2 => QuizRun.Move.TimeUp, _ => QuizRun.Move.Right },
+            (i, window) =>
             {
-                slides++;
-                _q.ContinueSlide();
-            }
-            var window = _q.WaitForWindow();
-            rounds++;
-            if (rounds == 2) Answer(right: false);
-            else if (rounds != 3) Answer(right: true);
-            _q.WaitForNext(timeout: rounds == 3 ? 40f : 8f);
-            if (rounds == 3) Assert.Equal("Oops! You ran out of time!", window.question_field!.text);
-            _q.Next();
-            Assert.Equal(rounds % quiz.numberOfQuestions, _q.SavedProgress().roundNumber);
-        }
+                if (i == 2) Assert.Equal("Oops! You ran out of time!", window.question_field!.text);
+                // Each question before it was saved at its next button.
+                Assert.Equal(i, _q.SavedProgress().roundNumber);
+            });
+        Assert.Equal(0, _q.SavedProgress().roundNumber);
 
         Assert.Equal(quiz.numberOfQuestions, rounds);
         Assert.True(slides >= 3, $"only {slides} slides");
@@ -65,7 +46,7 @@ public class QuizPlaythroughTests : IDisposable
         Assert.Equal($"0/{rounds} Correct", quiz.stat_field!.text);
         _q.DismissTutorial();
         NextWindow();
-        Answer(right: true);
+        _q.Answer(right: true);
         _q.WaitForNext();
         _q.Next();
         var second = NextWindow().question;

@@ -16,6 +16,9 @@ internal sealed class QuizRun : IDisposable
         Localization.SelectedLocale = Localization.GetLocale(code);
     }
 
+    /// <summary>On a game already running, in the language it has.</summary>
+    public QuizRun(GameWorld game) => G = game;
+
     public GameWorld G { get; }
     public HeadlessHost Host => G.Host;
     public QuizManager Quiz { get; private set; } = null!;
@@ -51,35 +54,10 @@ internal sealed class QuizRun : IDisposable
     /// <summary>Opens the quiz the way a player does: from the menu's home to its activities, then the quiz stand.</summary>
     public QuizManager EnterFromMenu()
     {
-        var menu = EngineObject.FindAnyObjectByType<MenuStateManager>()!;
-        var director = Camera.main!.gameObject.GetComponent<CameraDirector>()!;
-        bool Settled() => !director.isBlending && !(menu.splashScreen?.isPlaying ?? false);
-        Assert.True(Host.RunUntil(Settled, 15f), "the menu did not settle");
-        if (!ReferenceEquals(menu.currentView, menu.minigamesView))
-        {
-            // From another view (the award shelf after a first completion), home first.
-            if (!ReferenceEquals(menu.currentView, menu.homeView))
-            {
-                G.Click(menu.returnButton!);
-                Assert.True(Host.RunUntil(Settled, 15f), "the home view did not settle");
-            }
-            Tap(menu.minigamesInteract!);
-        }
-        Assert.True(Host.RunUntil(Settled, 15f), "the activities view did not settle");
-        Host.Seconds(1f);
-        var stand = menu.minigamesView.menuParent!.transform.Find("Stands/Quiz")!.gameObject.GetComponent<Interactable>()!;
-        Tap(stand);
-        Host.Frame();
+        WholeGame.TapStand(G, "Quiz");
         Assert.Equal(["Launch", "Quiz"], G.LoadedScenes());
         Quiz = EngineObject.FindAnyObjectByType<QuizManager>()!;
         return Quiz;
-    }
-
-    private void Tap(Component thing)
-    {
-        var box = thing.gameObject.GetComponent<BoxCollider>()!;
-        var p = Camera.main!.WorldToScreenPoint(thing.transform.TransformPoint(box.center));
-        Host.Click(p.X, p.Y);
     }
 
     /// <summary>Back, then yes: the way out of the quiz midway.</summary>
@@ -132,6 +110,49 @@ internal sealed class QuizRun : IDisposable
         Host.Seconds(0.2f);
         G.Click(Window!.nextQuizBtn!.GetComponent<Image>()!);
     }
+
+    public enum Move { Right, Wrong, TimeUp }
+
+    /// <summary>Picks the right or a wrong answer once the answers are up.</summary>
+    public void Answer(bool right)
+    {
+        var w = Window!;
+        WaitForAnswers(w.answersObjs.Count);
+        Choose(w.answersObjs.FindIndex(a => a.isCorrect == right));
+    }
+
+    /// <summary>
+    /// Plays from the round the quiz is on to its game over: each round's slide continued, its
+    /// question answered as <paramref name="move"/> says for the round's index (or left to run out),
+    /// and next pressed, with <paramref name="beforeNext"/> shown the feedback first.
+    /// Returns the rounds and the slides played.
+    /// </summary>
+    public (int rounds, int slides) PlayToGameOver(Func<int, Move> move, Action<int, RoundGameObject>? beforeNext = null)
+    {
+        int rounds = 0, slides = 0;
+        while (true)
+        {
+            Assert.True(Host.RunUntil(() => Window != null || EngineObject.FindAnyObjectByType<Slide>() != null
+                || EngineObject.FindAnyObjectByType<GameOverScreen>() != null, 10f), $"the quiz stalled after round {Quiz.roundNumber}");
+            if (EngineObject.FindAnyObjectByType<GameOverScreen>() != null) return (rounds, slides);
+            if (Window == null)
+            {
+                slides++;
+                ContinueSlide();
+            }
+            var window = WaitForWindow();
+            int index = Quiz.roundNumber;
+            rounds++;
+            var m = move(index);
+            if (m != Move.TimeUp) Answer(right: m == Move.Right);
+            // A countdown left to run out takes its whole round time.
+            WaitForNext(timeout: m == Move.TimeUp ? RoundTime(index) + 10f : 8f);
+            beforeNext?.Invoke(index, window);
+            Next();
+        }
+    }
+
+    private float RoundTime(int index) => Quiz.quizData!.rounds[index].roundTime;
 
     public SaveData.QuizData SavedProgress() => G.ReadSave().wuzzoQuiz!;
 
