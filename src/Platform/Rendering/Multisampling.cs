@@ -34,7 +34,7 @@ public sealed unsafe class Multisampling
     private readonly EdgeSmoothing _mode;
     private uint _fbo, _color, _depth;
     private int _width, _height;
-    private bool _active;
+    private bool _active, _bound;
 
     private Multisampling(EdgeSmoothing mode, bool byWindow)
     {
@@ -84,7 +84,10 @@ public sealed unsafe class Multisampling
     /// <summary>At the start of a frame's drawing: draws into the multisampled framebuffer, at the window's size now.</summary>
     public void BeginFrame(int width, int height)
     {
+        _bound = false;
         if (!_active) return;
+        // A minimised window has no size: nothing shows, and the framebuffer waits for it to come back.
+        if (width <= 0 || height <= 0) return;
         if ((width != _width || height != _height) && !Resize(width, height))
         {
             Log.Warning("The multisampled framebuffer could not follow the window's new size; drawing without multisampling.");
@@ -93,12 +96,14 @@ public sealed unsafe class Multisampling
             return;
         }
         Gl.BindFramebuffer(Gl.Framebuffer, _fbo);
+        _bound = true;
     }
 
     /// <summary>Before the swap: resolves the frame into the window.</summary>
     public void EndFrame()
     {
-        if (!_active) return;
+        if (!_bound) return;
+        _bound = false;
         Rlgl.DrawRenderBatchActive();
         Gl.BindFramebuffer(Gl.ReadFramebuffer, _fbo);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
