@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using SafetyQuest.Platform;
+using SafetyQuest.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 using Material = Raylib_cs.Material;
 
@@ -46,22 +47,26 @@ public static unsafe class BareRun
         var lines = File.ReadAllLines(Path.Combine(folder, "frame.txt"));
         var size = lines[0].Split(' ');
         int width = int.Parse(size[1], CultureInfo.InvariantCulture), height = int.Parse(size[2], CultureInfo.InvariantCulture);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        // To weigh a window flag's share of the frame: SAFETYQUEST_BENCH_NO_MSAA=1 drops multisampling.
-        if (Environment.GetEnvironmentVariable("SAFETYQUEST_BENCH_NO_MSAA") == "1") flags &= ~ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        // As the game's window: multisampled on a graphics card, not on a software renderer (or as --edges says).
+        var msaa = Multisampling.Prepare(o.edges, ref flags);
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "bare raylib bench");
+        Console.Error.WriteLine("bare replay: edges drawn with " + msaa.Open(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         // SAFETYQUEST_BENCH_FPS=60 holds the replay to a frame rate, to weigh an idle window's whole cost.
         Raylib.SetTargetFPS(int.TryParse(Environment.GetEnvironmentVariable("SAFETYQUEST_BENCH_FPS"), out var fps) ? fps : 0);
 
         var shaders = typeof(Camera).Assembly.GetType("SafetyQuest.Platform.Rendering.Shaders")!;
         string Src(string f) => (string)shaders.GetField(f)!.GetRawConstantValue()!;
-        var programs = new Dictionary<string, Material>
+        var programs = new Dictionary<string, Material> { ["sprite"] = Program(Src("SpriteVertex"), Src("SpriteFragment")) };
+        // The engine's mesh programs, from the same sources.
+        var meshSource = shaders.GetMethod("Mesh")!;
+        foreach (var name in (string[])shaders.GetField("MeshPrograms")!.GetValue(null)!)
         {
-            ["mesh"] = Program(Src("MeshVertex"), Src("MeshFragment")),
-            ["sprite"] = Program(Src("SpriteVertex"), Src("SpriteFragment")),
-        };
+            var (vs, fs) = ((string, string))meshSource.Invoke(null, [name])!;
+            programs[name] = Program(vs, fs);
+        }
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var textures = new Dictionary<string, Texture2D> { ["white"] = white };
         var fonts = new Dictionary<string, Font>();
@@ -226,7 +231,9 @@ public static unsafe class BareRun
             lastCpu = ThreadClock.Milliseconds();
 
             Raylib.BeginDrawing();
+            msaa.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             for (int i = 0; i < all.Length; i++) Replay(all[i]);
+            msaa.EndFrame();
             Raylib.EndDrawing();
             if (frame.Count == 1)
             {
@@ -238,6 +245,7 @@ public static unsafe class BareRun
 
         var memory = ProcessMemory.Sample();
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+        msaa.Close();
         Raylib.CloseWindow();
         return new Result
         {

@@ -26,9 +26,10 @@ public static class IdleRun
         int framesStart = 0, frames = 0;
         double wall = 0, cpu = 0;
         int cap = 0;
+        string edges = "";
         double seconds = Math.Max(2.0, o.frames / 60.0);
 
-        var options = new WindowOptions { Width = o.width, Height = o.height, Title = "SafetyQuest idle bench" };
+        var options = new WindowOptions { Width = o.width, Height = o.height, EdgeSmoothing = o.edges, Title = "SafetyQuest idle bench" };
         options.BeforeFrame = (host, n) =>
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -48,6 +49,7 @@ public static class IdleRun
             wall = now - wall;
             frames = n - framesStart;
             cap = host.Pacer?.TargetFps ?? 0;
+            edges = host.Multisampling is { On: true } ? "4x multisampling" : "no multisampling";
             RaylibHost.QuitRequested = true;
         };
         using (var host = new RaylibHost(options)) host.Run();
@@ -59,8 +61,9 @@ public static class IdleRun
         double cores = cpu / wall;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"idle on the menu, {o.width}x{o.height}, {wall:0.0} s after {o.warmupSeconds:0.#} s of settling"));
+        Console.WriteLine($"  edges: {edges}");
         Console.WriteLine(string.Create(inv, $"  frame cap: {(cap > 0 ? cap + " a second" : "none (vsync holds)")}, {frames / wall:0.0} frames a second"));
-        Console.WriteLine(string.Create(inv, $"  whole process CPU: {cores:0.00} cores (budget {CoreBudget:0.0})"));
+        Console.WriteLine(string.Create(inv, $"  whole process CPU: {cores:0.00} cores (budget {CoreBudget:0.0}), {cpu * 1000 / frames:0.00} ms a frame"));
         return cores < CoreBudget ? 0 : 1;
     }
 }

@@ -148,6 +148,8 @@ public sealed class Options
 
     /// <summary>The options the command line named, to tell a default from a choice.</summary>
     public readonly HashSet<string> given = new();
+    /// <summary>The window's edge smoothing, for the game and the replay alike (default: as the game chooses).</summary>
+    public SafetyQuest.Platform.Rendering.EdgeSmoothing edges = SafetyQuest.Platform.Rendering.EdgeSmoothing.Auto;
 
     public static Options? Parse(string[] args)
     {
@@ -178,6 +180,7 @@ public sealed class Options
                 case "--drag": o.drag = true; break;
                 case "--trips": o.trips = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--launches": o.launches = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+                case "--edges": o.edges = Enum.Parse<SafetyQuest.Platform.Rendering.EdgeSmoothing>(Next(), ignoreCase: true); break;
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'.");
                     return null;
@@ -265,7 +268,13 @@ public static class Report
         if (r.worldDrawAllocBytes.Length > 0)
             Console.WriteLine($"  of which drawing the world: mean {r.worldDrawAllocBytes.Average():0.#}");
         Console.WriteLine($"  garbage collections while measuring: {r.gcCount}");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  whole process CPU: {r.processCores:0.00} cores"));
+        if (r.processCores > 0)
+        {
+            // Cores times the mean frame: the whole process's CPU for one frame, which holds when other work
+            // on the machine changes the frame rate; at a 60 fps cap it is worth 0.06 cores a millisecond.
+            double perFrame = r.processCores * r.frameMs.Average();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  whole process CPU: {r.processCores:0.00} cores, {perFrame:0.00} ms a frame ({perFrame * 0.06:0.00} cores at 60 fps)"));
+        }
     }
 
     private static string F(string what, double[] v)
@@ -469,6 +478,7 @@ public static class SceneRun
         double lastCpu = 0;
         double warmupEnd = -1;
         int gcAtStart = 0;
+        double processCpuStart = 0, processWallStart = 0, processCores = 0;
         bool settingsOpened = false, recorded = false;
         int recordedAt = 0;
         var memory = default(ProcessMemory);
@@ -480,7 +490,7 @@ public static class SceneRun
         bool gameScene = GameActivities.Contains(o.scene) && quiz == null;
         bool asked = false;
         var carry = new Carry();
-        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, Title = "SafetyQuest bench" };
+        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, EdgeSmoothing = o.edges, Title = "SafetyQuest bench" };
         var tour = o.scene == FireSafetyTour.Scene ? new FireSafetyTour() : null;
         options.BeforeFrame = (host, n) =>
         {
@@ -507,7 +517,12 @@ public static class SceneRun
                 if (o.record != null) FrameRecording.RecordNextFrame(o.record);
             }
             bool measuring = warmupEnd >= 0 && clock.Elapsed.TotalSeconds >= warmupEnd && recorded && n > recordedAt + 1;
-            if (measuring && frame.Count == 0 && gcAtStart == 0) gcAtStart = GC.CollectionCount(0) + 1;
+            if (measuring && frame.Count == 0 && gcAtStart == 0)
+            {
+                gcAtStart = GC.CollectionCount(0) + 1;
+                processCpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+                processWallStart = clock.Elapsed.TotalSeconds;
+            }
             if (types != null) types.measuring = measuring;
             if (measuring && last != 0 && probe.frameEnd != 0)
             {
@@ -525,6 +540,7 @@ public static class SceneRun
             if (frame.Count >= o.frames && !RaylibHost.QuitRequested)
             {
                 memory = ProcessMemory.Sample();
+                processCores = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - processCpuStart) / (clock.Elapsed.TotalSeconds - processWallStart);
                 RaylibHost.QuitRequested = true;
             }
             if (gameScene && !asked && SafetyQuest.ManageScenes.instance is { } sceneControl && sceneControl.MainMenuLoaded())
@@ -555,6 +571,7 @@ public static class SceneRun
             gcCount = GC.CollectionCount(0) - (gcAtStart - 1),
             rssMb = memory.rssMb,
             heapMb = memory.heapMb,
+            processCores = processCores,
         };
     }
 }

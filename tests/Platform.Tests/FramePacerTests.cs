@@ -21,6 +21,28 @@ public class FramePacerTests
         Assert.Equal(expected, pacer.TargetFps);
     }
 
+    /// <summary>
+    /// Frame lengths in milliseconds, repeated in turn: a swap that waits for a 60 Hz screen with the
+    /// system's jitter round it, and frame rates a little and well above the refresh without vsync.
+    /// </summary>
+    [Theory]
+    // refresh, repeating frame pattern (ms), cap expected
+    [InlineData(60, new[] { 14.6 }, 60)]                                // 68 a second: faster than the screen
+    [InlineData(60, new[] { 13.1, 16.1, 14.2, 15.0, 14.4 }, 60)]        // about 68 a second, uneven
+    [InlineData(60, new[] { 7.9, 8.6, 8.1 }, 60)]                       // about 120 a second
+    [InlineData(60, new[] { 16.7, 15.2, 18.2, 16.4, 17.0 }, 0)]         // vsync holds, a millisecond and a half either way
+    [InlineData(60, new[] { 16.7, 33.3, 0.2, 16.7, 16.7, 16.6 }, 0)]    // vsync holds: a missed refresh, then a swap that catches up
+    [InlineData(60, new[] { 15.9, 17.4 }, 0)]                           // vsync holds, every frame off by three quarters of a millisecond
+    [InlineData(60, new[] { 16.9, 16.4, 17.1 }, 0)]                     // a screen a shade slower than its reported 60 Hz
+    [InlineData(144, new[] { 7.0, 6.8, 6.9 }, 0)]                       // 144 Hz held
+    [InlineData(144, new[] { 5.9 }, 144)]                               // 170 a second on a 144 Hz screen
+    public void A_rate_clearly_above_the_refresh_caps_frames_and_jitter_round_it_does_not(int refresh, double[] patternMs, int expected)
+    {
+        var pacer = new FramePacer(vsync: true, cap: true, refreshRate: refresh);
+        for (int i = 0; i < 300; i++) pacer.Observe(patternMs[i % patternMs.Length] / 1000.0);
+        Assert.Equal(expected, pacer.TargetFps);
+    }
+
     [Fact]
     public void Loading_frames_and_a_few_fast_frames_do_not_switch_the_cap_on()
     {

@@ -5,6 +5,9 @@ namespace SafetyQuest.Platform.Hosting;
 /// waits for the screen; when frames keep coming faster than the screen refreshes (a virtual
 /// display, some drivers), vsync does not hold and frames are capped at the refresh rate, so a
 /// menu left open does not spin the laptop's fans. Without vsync the cap holds from the start.
+/// A swap that waits for the screen gives frames of a refresh each, give or take the system's
+/// jitter, and the median of a run of them stays at a refresh; a rate clearly above the refresh
+/// (a median a tenth shorter) can only come from swaps that do not wait.
 /// </summary>
 public sealed class FramePacer
 {
@@ -14,8 +17,8 @@ public sealed class FramePacer
     /// <summary>Frames judged together.</summary>
     public const int Window = 30;
 
-    /// <summary>Frames this much shorter than a refresh, at the median, mean the swap does not wait.</summary>
-    public const double FastShare = 0.75;
+    /// <summary>Frames shorter than this share of a refresh, at the median, mean the swap does not wait.</summary>
+    public const double FastShare = 0.9;
 
     private readonly double[] _recent = new double[Window];
     private readonly double[] _sorted = new double[Window];

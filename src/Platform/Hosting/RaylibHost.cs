@@ -16,6 +16,9 @@ public sealed class WindowOptions
     /// <summary>Caps frames at the screen's refresh rate when vsync does not hold; off only to measure raw frame cost.</summary>
     public bool CapFrames = true;
 
+    /// <summary>Edge smoothing: on a graphics card only, unless a test asks otherwise.</summary>
+    public EdgeSmoothing EdgeSmoothing = EdgeSmoothing.Auto;
+
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int MaxFrames;
 
@@ -45,6 +48,9 @@ public sealed class RaylibHost : GameHost
     /// <summary>The frame cap in force (null before the window opens).</summary>
     public FramePacer? Pacer { get; private set; }
 
+    /// <summary>The window's multisampling as chosen for its renderer (null before the window opens).</summary>
+    public Multisampling? Multisampling { get; private set; }
+
     public int FrameNumber { get; private set; }
 
     /// <summary>Overrides the real mouse (end-to-end scripts); null gives it back.</summary>
@@ -56,8 +62,9 @@ public sealed class RaylibHost : GameHost
 
     public void Run()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        var msaa = Multisampling = Rendering.Multisampling.Prepare(_options.EdgeSmoothing, ref flags);
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The launch scene and the menu are parsed while the window opens.
@@ -77,6 +84,7 @@ public sealed class RaylibHost : GameHost
         World.screenWidth = Raylib.GetScreenWidth();
         World.screenHeight = Raylib.GetScreenHeight();
         Log.Info($"Window opened: {World.screenWidth}x{World.screenHeight}");
+        Log.Info("Edges drawn with " + msaa.Open(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) + ".");
         StartupTimes.Mark("window");
         // A stop from the system (kill, Ctrl+C in a terminal) closes the game as the window's close button does.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnCloseSignal);
@@ -108,6 +116,7 @@ public sealed class RaylibHost : GameHost
         finally
         {
             World.Shutdown();
+            msaa.Close();
             RaylibResources.UnloadAll();
             QuickClicks.Uninstall();
             Raylib.CloseWindow();
@@ -185,8 +194,11 @@ public sealed class RaylibHost : GameHost
     {
         Gfx.BeginFrame();
         Raylib.BeginDrawing();
+        Multisampling!.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Gfx.Clear(RaylibResources.ToRl(World.clearColor));
         World.DrawServices();
+        // The recorded frame's picture is read from the window, after the multisampled frame is resolved into it.
+        Multisampling.EndFrame();
         Gfx.EndFrame();
         Raylib.EndDrawing();
     }

@@ -27,12 +27,22 @@ internal sealed unsafe class RenderGpu
         return _instance;
     }
 
-    private readonly RlMaterial _meshMat;
+    /// <summary>A mesh program with the places of its uniforms (-1 where it has none).</summary>
+    private sealed class MeshProgram
+    {
+        public required string name;
+        public RlMaterial mat;
+        public bool ok;
+        public int uvMain, uvDetail, uvBump, lightDir, lightColor, ambient, lit, useDetail, useBump;
+    }
+
+    // The full program (detail and normal maps, light on each pixel), then the plain ones by [textured + 2 * lit].
+    private readonly MeshProgram _full;
+    private readonly MeshProgram[] _plain = new MeshProgram[4];
     private readonly RlMaterial _spriteMat;
     private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<PrimitiveMesh>().Length];
     private readonly bool[] _uploaded = new bool[Enum.GetValues<PrimitiveMesh>().Length];
-    private readonly bool _meshOk, _spriteOk;
-    private readonly int _mUvMain, _mUvDetail, _mUvBump, _mLightDir, _mLightColor, _mAmbient, _mLit, _mUseDetail, _mUseBump;
+    private readonly bool _spriteOk;
     private readonly int _sUvMain, _sShear;
 
     public readonly RlTexture White;
@@ -40,30 +50,42 @@ internal sealed unsafe class RenderGpu
     private RenderGpu()
     {
         White = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _meshMat = MakeMaterial(Shaders.MeshVertex, Shaders.MeshFragment, "mesh", out _meshOk);
+        _full = MakeMeshProgram("mesh");
+        _plain[0] = MakeMeshProgram("mesh-flat");
+        _plain[1] = MakeMeshProgram("mesh-tex");
+        _plain[2] = MakeMeshProgram("mesh-lit");
+        _plain[3] = MakeMeshProgram("mesh-lit-tex");
         _spriteMat = MakeMaterial(Shaders.SpriteVertex, Shaders.SpriteFragment, "sprite", out _spriteOk);
-        var ms = _meshMat.Shader;
-        _mUvMain = Raylib.GetShaderLocation(ms, "uvMain");
-        _mUvDetail = Raylib.GetShaderLocation(ms, "uvDetail");
-        _mLightDir = Raylib.GetShaderLocation(ms, "lightDir");
-        _mLightColor = Raylib.GetShaderLocation(ms, "lightColor");
-        _mAmbient = Raylib.GetShaderLocation(ms, "ambientColor");
-        _mLit = Raylib.GetShaderLocation(ms, "lit");
-        _mUseDetail = Raylib.GetShaderLocation(ms, "useDetail");
-        _mUvBump = Raylib.GetShaderLocation(ms, "uvBump");
-        _mUseBump = Raylib.GetShaderLocation(ms, "useBump");
         var ss = _spriteMat.Shader;
         _sUvMain = Raylib.GetShaderLocation(ss, "uvMain");
         _sShear = Raylib.GetShaderLocation(ss, "shear");
     }
 
-    private static RlMaterial MakeMaterial(string vs, string fs, string what, out bool ok)
+    private static MeshProgram MakeMeshProgram(string name)
+    {
+        var (vs, fs) = Shaders.Mesh(name);
+        var p = new MeshProgram { name = name, mat = MakeMaterial(vs, fs, name == "mesh" ? "mesh" : null, out bool ok), ok = ok };
+        var s = p.mat.Shader;
+        p.uvMain = Raylib.GetShaderLocation(s, "uvMain");
+        p.uvDetail = Raylib.GetShaderLocation(s, "uvDetail");
+        p.uvBump = Raylib.GetShaderLocation(s, "uvBump");
+        p.lightDir = Raylib.GetShaderLocation(s, "lightDir");
+        p.lightColor = Raylib.GetShaderLocation(s, "lightColor");
+        p.ambient = Raylib.GetShaderLocation(s, "ambientColor");
+        p.lit = Raylib.GetShaderLocation(s, "lit");
+        p.useDetail = Raylib.GetShaderLocation(s, "useDetail");
+        p.useBump = Raylib.GetShaderLocation(s, "useBump");
+        return p;
+    }
+
+    /// <param name="what">Named in the error when it does not compile; null for the plain mesh programs, which give way to the full one.</param>
+    private static RlMaterial MakeMaterial(string vs, string fs, string? what, out bool ok)
     {
         var mat = Raylib.LoadMaterialDefault();
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         ok = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
         if (ok) mat.Shader = shader;
-        else Log.Error($"The {what} shader did not compile; {what}es are drawn as placeholders.");
+        else if (what != null) Log.Error($"The {what} shader did not compile; {what}es are drawn as placeholders.");
         return mat;
     }
 
@@ -96,33 +118,47 @@ internal sealed unsafe class RenderGpu
 
     public void SetLight(Vector3 dir, Vector3 color, Vector3 ambient)
     {
-        var s = _meshMat.Shader;
-        Gfx.Uniform(s, "mesh", _mLightDir, dir);
-        Gfx.Uniform(s, "mesh", _mLightColor, color);
-        Gfx.Uniform(s, "mesh", _mAmbient, ambient);
+        SetLight(_full, dir, color, ambient);
+        SetLight(_plain[2], dir, color, ambient);
+        SetLight(_plain[3], dir, color, ambient);
+    }
+
+    private static void SetLight(MeshProgram p, Vector3 dir, Vector3 color, Vector3 ambient)
+    {
+        if (!p.ok) return;
+        var s = p.mat.Shader;
+        if (p.lightDir >= 0) Gfx.Uniform(s, p.name, p.lightDir, dir);
+        if (p.lightColor >= 0) Gfx.Uniform(s, p.name, p.lightColor, color);
+        if (p.ambient >= 0) Gfx.Uniform(s, p.name, p.ambient, ambient);
     }
 
     public void DrawMeshProgram(PrimitiveMesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain,
         RlTexture detail, Vector4 uvDetail, bool useDetail, RlTexture bump, Vector4 uvBump, bool useBump, bool lit)
     {
-        if (!_meshOk)
+        if (!_full.ok)
         {
             tex = Placeholders.CheckerTexture();
             color = Color.white;
         }
-        var mat = _meshMat;
+        bool textured = tex.Id != White.Id;
+        var p = useDetail || useBump ? _full : _plain[(textured ? 1 : 0) + (lit ? 2 : 0)];
+        if (!p.ok) p = _full;
+        var mat = p.mat;
         mat.Maps[0].Texture = tex;
         mat.Maps[0].Color = RaylibResources.ToRl(color);
         mat.Maps[1].Texture = detail;
         mat.Maps[2].Texture = bump;
         var s = mat.Shader;
-        Gfx.Uniform(s, "mesh", _mUvMain, uvMain);
-        Gfx.Uniform(s, "mesh", _mUvDetail, uvDetail);
-        Gfx.Uniform(s, "mesh", _mUseDetail, useDetail ? 1f : 0f);
-        Gfx.Uniform(s, "mesh", _mUvBump, uvBump);
-        Gfx.Uniform(s, "mesh", _mUseBump, useBump ? 1f : 0f);
-        Gfx.Uniform(s, "mesh", _mLit, lit ? 1f : 0f);
-        Gfx.Mesh(mesh, Mesh(mesh), mat, "mesh", CameraMath.ToRaylib(model));
+        if (textured || p == _full) Gfx.Uniform(s, p.name, p.uvMain, uvMain);
+        if (p == _full)
+        {
+            Gfx.Uniform(s, p.name, p.uvDetail, uvDetail);
+            Gfx.Uniform(s, p.name, p.useDetail, useDetail ? 1f : 0f);
+            Gfx.Uniform(s, p.name, p.uvBump, uvBump);
+            Gfx.Uniform(s, p.name, p.useBump, useBump ? 1f : 0f);
+            Gfx.Uniform(s, p.name, p.lit, lit ? 1f : 0f);
+        }
+        Gfx.Mesh(mesh, Mesh(mesh), mat, p.name, CameraMath.ToRaylib(model));
     }
 
     public void DrawSpriteProgram(PrimitiveMesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain, Vector4 shear)
@@ -147,9 +183,12 @@ internal sealed unsafe class RenderGpu
         for (int i = 0; i < _meshes.Length; i++)
             if (_uploaded[i]) Raylib.UnloadMesh(_meshes[i]);
         // The materials' maps are raylib's; their textures belong to the textures that made them.
-        if (_meshOk) Raylib.UnloadShader(_meshMat.Shader);
+        foreach (var p in _plain.Append(_full))
+        {
+            if (p.ok) Raylib.UnloadShader(p.mat.Shader);
+            Raylib.MemFree(p.mat.Maps);
+        }
         if (_spriteOk) Raylib.UnloadShader(_spriteMat.Shader);
-        Raylib.MemFree(_meshMat.Maps);
         Raylib.MemFree(_spriteMat.Maps);
     }
 }

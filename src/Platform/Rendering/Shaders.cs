@@ -3,6 +3,80 @@ namespace SafetyQuest.Platform.Rendering;
 /// <summary>The GLSL 330 programs of the world pass.</summary>
 internal static class Shaders
 {
+    /// <summary>The mesh programs by name: the full one, and the plain ones for meshes without a detail or normal map.</summary>
+    public static readonly string[] MeshPrograms = ["mesh", "mesh-flat", "mesh-tex", "mesh-lit", "mesh-lit-tex"];
+
+    /// <summary>A mesh program's vertex and fragment source by its name (see <see cref="MeshPrograms"/>).</summary>
+    public static (string vertex, string fragment) Mesh(string name)
+    {
+        if (name == "mesh") return (MeshVertex, MeshFragment);
+        bool lit = name.Contains("-lit", StringComparison.Ordinal), textured = name.EndsWith("-tex", StringComparison.Ordinal);
+        var defines = (lit ? "#define LIT\n" : "") + (textured ? "#define TEXTURED\n" : "");
+        return ("#version 330\n" + defines + PlainMeshVertex, "#version 330\n" + defines + PlainMeshFragment);
+    }
+
+    /// <summary>
+    /// Meshes with no detail or normal map, which is most of them. The light is worked out at the
+    /// corners: the built-in shapes' faces are flat or finely divided and the light is soft and wrapped,
+    /// so it looks the same as lighting each pixel, and a software renderer shades each pixel for far
+    /// less. Without a texture the white one is not sampled.
+    /// </summary>
+    private const string PlainMeshVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 uvMain;
+        uniform vec3 lightDir;
+        #ifdef TEXTURED
+        out vec2 fragUV;
+        #endif
+        #ifdef LIT
+        out float fragShade;
+        #endif
+        void main()
+        {
+        #ifdef TEXTURED
+            vec2 uv = vertexTexCoord * uvMain.xy + uvMain.zw;
+            fragUV = vec2(uv.x, 1.0 - uv.y);
+        #endif
+        #ifdef LIT
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            // Wrapped light: the far side falls off gently instead of going black.
+            float d = clamp(dot(n, -lightDir) * 0.5 + 0.5, 0.0, 1.0);
+            fragShade = d * d;
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string PlainMeshFragment = """
+        #ifdef TEXTURED
+        in vec2 fragUV;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef LIT
+        in float fragShade;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        #endif
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef TEXTURED
+            vec4 c = texture(texture0, fragUV) * colDiffuse;
+        #else
+            vec4 c = colDiffuse;
+        #endif
+        #ifdef LIT
+            c.rgb *= ambientColor + lightColor * fragShade;
+        #endif
+            finalColor = c;
+        }
+        """;
+
     /// <summary>Meshes: main, detail and normal-map textures with tiling and offset, one soft directional light and ambient.</summary>
     public const string MeshVertex = """
         #version 330

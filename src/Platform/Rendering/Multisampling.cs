@@ -1,0 +1,215 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using SafetyQuest.Platform.Core;
+
+namespace SafetyQuest.Platform.Rendering;
+
+/// <summary>How the window smooths the edges of what it draws.</summary>
+public enum EdgeSmoothing
+{
+    /// <summary>4x multisampling on a graphics card; none when the GL renderer is software (it would cost the CPU 2.5 times the frame).</summary>
+    Auto,
+
+    /// <summary>4x multisampling whatever draws it (to check the card's path on a software renderer).</summary>
+    On,
+
+    /// <summary>None.</summary>
+    Off,
+}
+
+/// <summary>
+/// The window's 4x multisampling. The window opens single-sampled, and once its GL renderer is known
+/// the frame is drawn into a multisampled framebuffer of the window's size, resolved into the window
+/// just before the swap: on a graphics card that is the same picture a multisampled window gives.
+/// A software renderer (Mesa's llvmpipe and softpipe, a virtual display's) computes every sample on
+/// the CPU, so there the frame is drawn straight into the window. Where GL cannot be reached from here
+/// (not Linux) the window asks for multisampling itself, as before.
+/// </summary>
+public sealed unsafe class Multisampling
+{
+    public const int Samples = 4;
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "basic render driver"];
+
+    private readonly EdgeSmoothing _mode;
+    private uint _fbo, _color, _depth;
+    private int _width, _height;
+    private bool _active, _bound;
+
+    private Multisampling(EdgeSmoothing mode, bool byWindow)
+    {
+        _mode = mode;
+        ByWindow = byWindow;
+    }
+
+    /// <summary>The window itself was asked for multisampling (GL not reachable here).</summary>
+    public bool ByWindow { get; }
+
+    /// <summary>The GL renderer's name, once the window is open (null where GL is not reachable).</summary>
+    public string? Renderer { get; private set; }
+
+    /// <summary>Whether frames are drawn multisampled.</summary>
+    public bool On => ByWindow || _active;
+
+    /// <summary>Chosen before the window opens: adds the window's own multisampling flag only where GL cannot be reached.</summary>
+    public static Multisampling Prepare(EdgeSmoothing mode, ref ConfigFlags flags)
+    {
+        bool byWindow = mode != EdgeSmoothing.Off && !Gl.Reachable;
+        if (byWindow) flags |= ConfigFlags.Msaa4xHint;
+        return new Multisampling(mode, byWindow);
+    }
+
+    /// <summary>True for the names Mesa and others give their CPU renderers.</summary>
+    public static bool IsSoftware(string? renderer)
+        => renderer != null && SoftwareRenderers.Any(s => renderer.Contains(s, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>After the window opens: reads the renderer and makes the multisampled framebuffer where it is worth it. Says what it chose.</summary>
+    public string Open(int width, int height)
+    {
+        if (ByWindow) return "4x multisampling asked of the window";
+        Renderer = Gl.Renderer();
+        bool software = IsSoftware(Renderer);
+        if (_mode == EdgeSmoothing.Off) return $"no multisampling ({Renderer})";
+        if (_mode == EdgeSmoothing.Auto && software)
+            return $"no multisampling: {Renderer} is a software renderer, where it would cost the CPU about 2.5 times the frame";
+        if (!Resize(width, height))
+        {
+            Release();
+            return $"no multisampling: {Renderer} could not make a multisampled framebuffer";
+        }
+        _active = true;
+        return $"4x multisampling ({Renderer})";
+    }
+
+    /// <summary>At the start of a frame's drawing: draws into the multisampled framebuffer, at the window's size now.</summary>
+    public void BeginFrame(int width, int height)
+    {
+        _bound = false;
+        if (!_active) return;
+        // A minimised window has no size: nothing shows, and the framebuffer waits for it to come back.
+        if (width <= 0 || height <= 0) return;
+        if ((width != _width || height != _height) && !Resize(width, height))
+        {
+            Log.Warning("The multisampled framebuffer could not follow the window's new size; drawing without multisampling.");
+            Release();
+            _active = false;
+            return;
+        }
+        Gl.BindFramebuffer(Gl.Framebuffer, _fbo);
+        _bound = true;
+    }
+
+    /// <summary>Before the swap: resolves the frame into the window.</summary>
+    public void EndFrame()
+    {
+        if (!_bound) return;
+        _bound = false;
+        Rlgl.DrawRenderBatchActive();
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, _fbo);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+        Gl.BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, Gl.ColorBufferBit, Gl.Nearest);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+    }
+
+    public void Close()
+    {
+        Release();
+        _active = false;
+    }
+
+    private bool Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return false;
+        uint id;
+        if (_fbo == 0)
+        {
+            Gl.GenFramebuffers(1, &id);
+            _fbo = id;
+            Gl.GenRenderbuffers(1, &id);
+            _color = id;
+            Gl.GenRenderbuffers(1, &id);
+            _depth = id;
+        }
+        Gl.BindRenderbuffer(Gl.Renderbuffer, _color);
+        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, Gl.Rgba8, width, height);
+        Gl.BindRenderbuffer(Gl.Renderbuffer, _depth);
+        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, Gl.Depth24Stencil8, width, height);
+        Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
+        Gl.BindFramebuffer(Gl.Framebuffer, _fbo);
+        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, _color);
+        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Renderbuffer, _depth);
+        bool complete = Gl.CheckFramebufferStatus(Gl.Framebuffer) == Gl.FramebufferComplete;
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        _width = width;
+        _height = height;
+        return complete;
+    }
+
+    private void Release()
+    {
+        uint id;
+        if (_fbo != 0)
+        {
+            id = _fbo;
+            Gl.DeleteFramebuffers(1, &id);
+        }
+        if (_color != 0)
+        {
+            id = _color;
+            Gl.DeleteRenderbuffers(1, &id);
+        }
+        if (_depth != 0)
+        {
+            id = _depth;
+            Gl.DeleteRenderbuffers(1, &id);
+        }
+        _fbo = _color = _depth = 0;
+    }
+
+    /// <summary>The few GL calls raylib does not offer, from the system's GL library.</summary>
+    private static class Gl
+    {
+        private const string Lib = "libGL.so.1";
+
+        public const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
+        public const uint Rgba8 = 0x8058, Depth24Stencil8 = 0x88F0, ColorAttachment0 = 0x8CE0, DepthStencilAttachment = 0x821A;
+        public const uint FramebufferComplete = 0x8CD5, ColorBufferBit = 0x4000, Nearest = 0x2600, RendererName = 0x1F01;
+
+        public static bool Reachable => OperatingSystem.IsLinux() && NativeLibrary.TryLoad(Lib, out _);
+
+        public static string Renderer() => Marshal.PtrToStringAnsi(GetString(RendererName)) ?? "an unnamed renderer";
+
+        [DllImport(Lib, EntryPoint = "glGetString")]
+        private static extern IntPtr GetString(uint name);
+
+        [DllImport(Lib, EntryPoint = "glGenFramebuffers")]
+        public static extern void GenFramebuffers(int n, uint* ids);
+
+        [DllImport(Lib, EntryPoint = "glDeleteFramebuffers")]
+        public static extern void DeleteFramebuffers(int n, uint* ids);
+
+        [DllImport(Lib, EntryPoint = "glBindFramebuffer")]
+        public static extern void BindFramebuffer(uint target, uint id);
+
+        [DllImport(Lib, EntryPoint = "glGenRenderbuffers")]
+        public static extern void GenRenderbuffers(int n, uint* ids);
+
+        [DllImport(Lib, EntryPoint = "glDeleteRenderbuffers")]
+        public static extern void DeleteRenderbuffers(int n, uint* ids);
+
+        [DllImport(Lib, EntryPoint = "glBindRenderbuffer")]
+        public static extern void BindRenderbuffer(uint target, uint id);
+
+        [DllImport(Lib, EntryPoint = "glRenderbufferStorageMultisample")]
+        public static extern void RenderbufferStorageMultisample(uint target, int samples, uint format, int width, int height);
+
+        [DllImport(Lib, EntryPoint = "glFramebufferRenderbuffer")]
+        public static extern void FramebufferRenderbuffer(uint target, uint attachment, uint renderbufferTarget, uint id);
+
+        [DllImport(Lib, EntryPoint = "glCheckFramebufferStatus")]
+        public static extern uint CheckFramebufferStatus(uint target);
+
+        [DllImport(Lib, EntryPoint = "glBlitFramebuffer")]
+        public static extern void BlitFramebuffer(int x0, int y0, int x1, int y1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+    }
+}
