@@ -133,12 +133,26 @@ internal static class UiDraw
         Span<float> sys = [0f, source.W, th - source.Y, th];
         Span<float> dxs = [r.x, r.x + dest.X, r.xMax - dest.Z, r.xMax];
         Span<float> dys = [r.y, r.y + dest.W, r.yMax - dest.Y, r.yMax];
+        // A middle squeezed smaller than its source would be read from a coarse mip level, which
+        // smears the whole picture into a faint line past the edges: read a band no wider than drawn.
+        var midX = MiddleBand(sxs[1], sxs[2], (dxs[2] - dxs[1]) * place.sx);
+        var midY = MiddleBand(sys[1], sys[2], (dys[2] - dys[1]) * place.sy);
         for (int row = 0; row < 3; row++)
         for (int col = 0; col < 3; col++)
         {
-            var src = new Rectangle(sxs[col], sys[row], sxs[col + 1] - sxs[col], sys[row + 1] - sys[row]);
+            float x0 = col == 1 ? midX.X : sxs[col], x1 = col == 1 ? midX.Y : sxs[col + 1];
+            float y0 = row == 1 ? midY.X : sys[row], y1 = row == 1 ? midY.Y : sys[row + 1];
+            var src = new Rectangle(x0, y0, x1 - x0, y1 - y0);
             Quad(tex, src, dxs[col], dys[row], dxs[col + 1] - dxs[col], dys[row + 1] - dys[row], place, tint);
         }
+    }
+
+    internal static Vector2 MiddleBand(float from, float to, float drawnPixels)
+    {
+        float band = MathF.Max(drawnPixels, 1f);
+        if (to - from <= band) return new Vector2(from, to);
+        float mid = (from + to) * 0.5f;
+        return new Vector2(mid - band * 0.5f, mid + band * 0.5f);
     }
 
     private static void DrawPanel(Rect r, float radius, in Placement place, RlColor tint)
