@@ -18,25 +18,13 @@ public class EdgeSmoothingTests
         ShellWindow.FreshRun();
         var shot = Path.Combine(WindowTests.ScreenshotFolder, $"edges-{mode.ToString().ToLowerInvariant()}.png");
         File.Delete(shot);
-        var logs = new List<string>();
-        void OnLog(LogEntry e) => logs.Add(e.Message);
-        Log.Logged += OnLog;
         bool on = !multisampled;
-        try
+        var options = new WindowOptions { MaxFrames = 45, EdgeSmoothing = mode, Screenshots = { [40] = shot } };
+        options.BeforeFrame = (h, frame) =>
         {
-            var options = new WindowOptions { MaxFrames = 45, EdgeSmoothing = mode, Screenshots = { [40] = shot } };
-            options.BeforeFrame = (h, frame) =>
-            {
-                if (frame == 40) on = h.Multisampling!.On;
-            };
-            using var host = new RaylibHost(options);
-            host.Run();
-        }
-        finally
-        {
-            Log.Logged -= OnLog;
-            UserData.UseFolder(null);
-        }
+            if (frame == 40) on = h.Multisampling!.On;
+        };
+        var logs = ShellWindow.Run(options);
         Assert.Contains("Scene loaded: MainMenu", logs);
         Assert.Equal(multisampled, on);
         Assert.Contains(logs, l => l.StartsWith("Edges drawn with", StringComparison.Ordinal) && l.Contains(said, StringComparison.Ordinal));

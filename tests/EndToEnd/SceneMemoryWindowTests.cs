@@ -16,8 +16,6 @@ public class SceneMemoryWindowTests
         var shot = Path.Combine(WindowTests.ScreenshotFolder, "water-safety-again.png");
         File.Delete(shot);
         HashSet<string> menu = [], first = [], back = [], again = [];
-        var logs = new List<string>();
-        void OnLog(LogEntry e) => logs.Add(e.Message);
         var options = new WindowOptions
         {
             MaxFrames = 150,
@@ -44,17 +42,7 @@ public class SceneMemoryWindowTests
                 }
             },
         };
-        Log.Logged += OnLog;
-        try
-        {
-            using var host = new RaylibHost(options);
-            host.Run();
-        }
-        finally
-        {
-            Log.Logged -= OnLog;
-            UserData.UseFolder(null);
-        }
+        var logs = ShellWindow.Run(options);
         // The beach's own pictures: drawn in the activity, never by the menu.
         var beach = first.Except(menu).Except(back).ToList();
         Assert.NotEmpty(beach);

@@ -26,23 +26,10 @@ public class WindowTests
     public void The_game_opens_its_window_on_the_main_menu()
     {
         RequireDisplay();
-        var data = ShellWindow.FreshRun();
+        ShellWindow.FreshRun();
         var shot = Path.Combine(ScreenshotFolder, "main-menu.png");
         File.Delete(shot);
-        var logs = new List<string>();
-        void OnLog(LogEntry e) => logs.Add(e.Message);
-        Log.Logged += OnLog;
-        try
-        {
-            var options = new WindowOptions { MaxFrames = 45, Screenshots = { [40] = shot } };
-            using var host = new RaylibHost(options);
-            host.Run();
-        }
-        finally
-        {
-            Log.Logged -= OnLog;
-            UserData.UseFolder(null);
-        }
+        var logs = ShellWindow.Run(new WindowOptions { MaxFrames = 45, Screenshots = { [40] = shot } });
         Assert.Contains("Scene loaded: MainMenu", logs);
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is missing or empty");
     }
@@ -61,5 +48,24 @@ internal static class ShellWindow
         var data = Path.Combine(Path.GetTempPath(), "sq-e2e-" + Guid.NewGuid().ToString("N"));
         UserData.UseFolder(data);
         return data;
+    }
+
+    /// <summary>Runs a window to its end and gives back what it logged; the data folder is let go after.</summary>
+    public static List<string> Run(WindowOptions options)
+    {
+        var logs = new List<string>();
+        void OnLog(LogEntry e) => logs.Add(e.Message);
+        Log.Logged += OnLog;
+        try
+        {
+            using var host = new RaylibHost(options);
+            host.Run();
+        }
+        finally
+        {
+            Log.Logged -= OnLog;
+            UserData.UseFolder(null);
+        }
+        return logs;
     }
 }

@@ -71,14 +71,7 @@ public abstract class DragActivityWorld : IDisposable
     public void DragTo(Draggable3D thing, Vector2 to, float settle = 0.5f)
     {
         var from = GrabPoint(thing);
-        G.Host.MousePress(from.X, from.Y);
-        G.Host.Frame();
-        for (int i = 1; i <= 8; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / 8f);
-            G.Host.MouseMove(p.X, p.Y);
-            G.Host.Frame();
-        }
+        G.PressAndCarry(from, to, 8);
         G.Host.MouseRelease(to.X, to.Y);
         G.Host.Frame();
         G.Host.Seconds(settle);

@@ -59,6 +59,19 @@ public sealed class GameWorld : IDisposable
 
     public void ClearLog() => Logs.Clear();
 
+    /// <summary>Presses the mouse at one screen point and carries it to another in even steps, a frame each, still held.</summary>
+    public void PressAndCarry(Vector2 from, Vector2 to, int steps)
+    {
+        Host.MousePress(from.X, from.Y);
+        Host.Frame();
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            Host.MouseMove(p.X, p.Y);
+            Host.Frame();
+        }
+    }
+
     public string[] LoadedScenes() => World.Scenes.LoadedScenes.Select(s => s.name).ToArray();
 
     /// <summary>Puts every static of the game back to its start-of-run value.</summary>

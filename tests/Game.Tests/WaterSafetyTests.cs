@@ -169,14 +169,7 @@ public class WaterSafetyTests : IDisposable
         // Carried by the mouse over the shadow, then nudged to the distance under test.
         var from = card.GetScreenRect().center;
         var to = shadow.GetScreenRect().center;
-        G.Host.MousePress(from.X, from.Y);
-        G.Host.Frame();
-        for (int i = 1; i <= 6; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / 6f);
-            G.Host.MouseMove(p.X, p.Y);
-            G.Host.Frame();
-        }
+        G.PressAndCarry(from, to, 6);
         Assert.True(Vector2.Distance(card.GetScreenRect().center, to) < 1f, "the card did not follow the pointer");
         card.position = shadow.position + new Vector3(off, 0f, 0f);
         G.Host.MouseRelease(to.X, to.Y);
