@@ -19,6 +19,9 @@ public sealed class WindowOptions
     /// <summary>Edge smoothing: on a graphics card only, unless a test asks otherwise.</summary>
     public EdgeSmoothing EdgeSmoothing = EdgeSmoothing.Auto;
 
+    /// <summary>Keeps the world's still meshes as a picture while the camera rests (only where frames are not multisampled); off to measure every draw.</summary>
+    public bool StillPicture = true;
+
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int MaxFrames;
 
@@ -85,6 +88,7 @@ public sealed class RaylibHost : GameHost
         World.screenHeight = Raylib.GetScreenHeight();
         Log.Info($"Window opened: {World.screenWidth}x{World.screenHeight}");
         Log.Info("Edges drawn with " + msaa.Open(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) + ".");
+        Rendering.StillPicture.Allowed = _options.StillPicture && !msaa.On && Gl.Reachable;
         StartupTimes.Mark("window");
         // A stop from the system (kill, Ctrl+C in a terminal) closes the game as the window's close button does.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnCloseSignal);
@@ -117,6 +121,7 @@ public sealed class RaylibHost : GameHost
         {
             World.Shutdown();
             msaa.Close();
+            Rendering.StillPicture.Allowed = false;
             RaylibResources.UnloadAll();
             QuickClicks.Uninstall();
             Raylib.CloseWindow();
@@ -197,6 +202,7 @@ public sealed class RaylibHost : GameHost
         Multisampling!.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Gfx.Clear(RaylibResources.ToRl(World.clearColor));
         World.DrawServices();
+        Rendering.StillPicture.Present();
         // The recorded frame's picture is read from the window, after the multisampled frame is resolved into it.
         Multisampling.EndFrame();
         Gfx.EndFrame();

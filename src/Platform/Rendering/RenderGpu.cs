@@ -132,6 +132,13 @@ internal sealed unsafe class RenderGpu
         if (p.ambient >= 0) Gfx.Uniform(s, p.name, p.ambient, ambient);
     }
 
+    /// <summary>One solid mesh as the world pass described it.</summary>
+    public void Draw(in MeshDraw d)
+    {
+        if (d.sprite) DrawSpriteProgram(d.mesh, d.model, d.tex, d.color, d.uvMain, d.shear);
+        else DrawMeshProgram(d.mesh, d.model, d.tex, d.color, d.uvMain, d.detail, d.uvDetail, d.useDetail, d.bump, d.uvBump, d.useBump, d.lit);
+    }
+
     public void DrawMeshProgram(PrimitiveMesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain,
         RlTexture detail, Vector4 uvDetail, bool useDetail, RlTexture bump, Vector4 uvBump, bool useBump, bool lit)
     {
@@ -191,4 +198,23 @@ internal sealed unsafe class RenderGpu
         if (_spriteOk) Raylib.UnloadShader(_spriteMat.Shader);
         Raylib.MemFree(_spriteMat.Maps);
     }
+}
+
+/// <summary>Everything one solid mesh's draw sends to the GPU, so a frame's draw can be told from the last one's.</summary>
+internal struct MeshDraw
+{
+    public PrimitiveMesh mesh;
+    public Matrix4x4 model;
+    public RlTexture tex, detail, bump;
+    public Color color;
+    public Vector4 uvMain, uvDetail, uvBump, shear;
+    public bool useDetail, useBump, lit, sprite;
+
+    /// <summary>Nothing behind it shows through: its colour and every texture it samples are fully opaque.</summary>
+    public bool opaque;
+
+    public readonly bool SameAs(in MeshDraw o)
+        => mesh == o.mesh && model == o.model && tex.Id == o.tex.Id && detail.Id == o.detail.Id && bump.Id == o.bump.Id
+           && color == o.color && uvMain == o.uvMain && uvDetail == o.uvDetail && uvBump == o.uvBump && shear == o.shear
+           && useDetail == o.useDetail && useBump == o.useBump && lit == o.lit && sprite == o.sprite && opaque == o.opaque;
 }

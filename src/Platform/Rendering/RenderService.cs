@@ -25,6 +25,10 @@ internal sealed class RenderService : EngineService
     private DrawItem[] _items = new DrawItem[64];
     private int _itemCount;
 
+    // Solid meshes drawn after the still picture, in their order; and the frames this service has drawn.
+    private readonly List<MeshDraw> _moving = new();
+    private int _frame;
+
     private Color _defaultClear;
     private Camera? _clearedByHost;
 
@@ -118,6 +122,7 @@ internal sealed class RenderService : EngineService
     protected internal override void Draw()
     {
         if (_cameras.Count == 0) return;
+        _frame++;
         var gpu = RenderGpu.Get();
         foreach (var cam in _cameras)
         {
@@ -150,12 +155,25 @@ internal sealed class RenderService : EngineService
         var proj = cam.projectionMatrix;
         Gfx.BeginCamera(CameraMath.ToRaylib(proj), CameraMath.ToRaylib(view));
 
-        SetLight(gpu);
+        var light = SetLight(gpu);
         int mask = cam.cullingMask.value;
         var camPos = cam.transform.position;
         _itemCount = 0;
         var frustum = new Frustum(view * proj);
 
+        // The picture stands in for the host's clear, so only the camera whose clear the host made may use it.
+        StillPicture? still = null;
+        if (StillPicture.Allowed && ReferenceEquals(cam, _clearedByHost) && !Gfx.Recording)
+        {
+            still = StillPicture.Get();
+            var v = new StillPicture.View
+            {
+                view = view, projection = proj, lightDir = light.dir, lightColor = light.color, ambient = light.ambient,
+                clear = cam.backgroundColor, width = Gfx.RenderWidth, height = Gfx.RenderHeight,
+            };
+            if (!still.Begin(v)) still = null;
+        }
+        _moving.Clear();
         foreach (var m in _meshes)
         {
             if (!Visible(m, mask) || !frustum.MayShow(m.transform, MeshRadius(m))) continue;
@@ -165,7 +183,16 @@ internal sealed class RenderService : EngineService
                 Queue(m, DrawKind.Mesh, m.sortingOrder, camPos);
                 continue;
             }
-            DrawMeshRenderer(m, gpu);
+            var d = Describe(m, gpu);
+            bool settled = StillPicture.Settled(m, d, _frame);
+            if (still == null) gpu.Draw(d);
+            else if (settled && d.opaque && !d.sprite) still.Add(m, d);
+            else _moving.Add(d);
+        }
+        if (still != null)
+        {
+            still.Show(gpu);
+            foreach (var d in _moving) gpu.Draw(d);
         }
         foreach (var s in _sprites)
             if (Visible(s, mask) && s.sprite != null && frustum.MayShow(s.transform, s.size.Length()))
@@ -228,7 +255,7 @@ internal sealed class RenderService : EngineService
         };
     }
 
-    private void SetLight(RenderGpu gpu)
+    private (Vector3 dir, Vector3 color, Vector3 ambient) SetLight(RenderGpu gpu)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f));
         Vector3 col = new(0.85f, 0.85f, 0.85f);
@@ -242,9 +269,12 @@ internal sealed class RenderService : EngineService
             break;
         }
         gpu.SetLight(dir, col, amb);
+        return (dir, col, amb);
     }
 
-    private static void DrawMeshRenderer(MeshRenderer r, RenderGpu gpu)
+    private static void DrawMeshRenderer(MeshRenderer r, RenderGpu gpu) => gpu.Draw(Describe(r, gpu));
+
+    private static MeshDraw Describe(MeshRenderer r, RenderGpu gpu)
     {
         var mat = r.drawMaterial;
         var kind = ShaderKind.Lit;
@@ -253,33 +283,48 @@ internal sealed class RenderService : EngineService
         var meshKind = r.MeshKind(out bool meshKnown);
         var color = mat != null ? mat.color * r.color : r.color;
         var tex = mat?.mainTexture ?? r.texture;
-        var uvMain = mat != null ? UvRect(mat.mainTextureScale, mat.mainTextureOffset) : new Vector4(1, 1, 0, 0);
-        RlTexture gpuTex = tex != null ? tex.GetGpuTexture() : gpu.White;
+        var d = new MeshDraw
+        {
+            mesh = meshKind,
+            model = r.transform.localToWorldMatrix,
+            color = color,
+            uvMain = mat != null ? UvRect(mat.mainTextureScale, mat.mainTextureOffset) : new Vector4(1, 1, 0, 0),
+            tex = tex != null ? tex.GetGpuTexture() : gpu.White,
+            // A picture that failed to load draws as the checker, which is opaque too.
+            opaque = tex == null || tex.opaque || !tex.isReadable,
+            lit = kind == ShaderKind.Lit,
+        };
+        if (tex != null && d.tex.Id == Placeholders.CheckerTexture().Id) d.opaque = true;
         if (!shaderKnown || !meshKnown)
         {
-            gpuTex = Placeholders.CheckerTexture();
-            color = Color.white;
+            d.tex = Placeholders.CheckerTexture();
+            d.color = Color.white;
+            d.lit = false;
+            d.opaque = true;
             kind = ShaderKind.Unlit;
         }
-        var model = r.transform.localToWorldMatrix;
         if (kind == ShaderKind.Sprite)
         {
-            gpu.DrawSpriteProgram(meshKind, model, gpuTex, color, uvMain, ShearOf(mat));
-            return;
+            d.sprite = true;
+            d.shear = ShearOf(mat);
+            return d;
         }
-        bool useDetail = Slot(mat, ShaderProperties.DetailAlbedoMap, gpu, out var detail, out var uvDetail);
-        bool useBump = kind == ShaderKind.Lit & Slot(mat, ShaderProperties.BumpMap, gpu, out var bump, out var uvBump);
-        gpu.DrawMeshProgram(meshKind, model, gpuTex, color, uvMain, detail, uvDetail, useDetail, bump, uvBump, useBump, kind == ShaderKind.Lit);
+        d.useDetail = Slot(mat, ShaderProperties.DetailAlbedoMap, gpu, out d.detail, out d.uvDetail, out bool detailOpaque);
+        d.useBump = kind == ShaderKind.Lit & Slot(mat, ShaderProperties.BumpMap, gpu, out d.bump, out d.uvBump, out _);
+        d.opaque &= !d.useDetail || detailOpaque;
+        return d;
     }
 
     /// <summary>A material's named texture with its tiling and offset; white and false when it has none.</summary>
-    private static bool Slot(Material? mat, string name, RenderGpu gpu, out RlTexture tex, out Vector4 uv)
+    private static bool Slot(Material? mat, string name, RenderGpu gpu, out RlTexture tex, out Vector4 uv, out bool opaque)
     {
         tex = gpu.White;
         uv = new Vector4(1, 1, 0, 0);
+        opaque = true;
         var t = mat?.GetTexture(name);
         if (t == null) return false;
         tex = t.GetGpuTexture();
+        opaque = t.opaque || tex.Id == Placeholders.CheckerTexture().Id;
         uv = UvRect(mat!.GetTextureScale(name), mat.GetTextureOffset(name));
         return true;
     }
@@ -343,6 +388,7 @@ internal sealed class RenderService : EngineService
 
     protected internal override void OnShutdown()
     {
+        if (StillPicture.Allowed) StillPicture.Get().Forget();
         _cameras.Clear();
         _meshes.Clear();
         _sprites.Clear();

@@ -47,6 +47,11 @@ public sealed class MeshRenderer : Renderer
 
     private string? _meshChecked;
     private PrimitiveMesh _kind;
+
+    // What the world pass drew of this mesh last time, and for how many frames running it has not changed.
+    internal MeshDraw lastDraw;
+    internal int lastDrawnFrame = -1;
+    internal int unchangedFrames;
     private bool _meshKnown;
 
     internal override string DefaultShader => "Lit";

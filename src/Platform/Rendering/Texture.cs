@@ -45,6 +45,9 @@ public sealed class Texture : EngineObject
     /// <summary>False when the file header could not be read; such a texture draws as the placeholder.</summary>
     public bool isReadable { get; }
 
+    /// <summary>No pixel of the uploaded picture lets what is behind it show (false until it is on the GPU).</summary>
+    internal bool opaque { get; private set; }
+
     /// <summary>The GPU texture; made on first use, only in the windowed host. A file that will not load gives the placeholder.</summary>
     public RlTexture GetGpuTexture()
     {
@@ -58,7 +61,7 @@ public sealed class Texture : EngineObject
             ReportOnce("is not a readable PNG or JPEG");
             return Placeholders.CheckerTexture();
         }
-        var tex = Upload(fullPath);
+        var tex = Upload(fullPath, out bool opaquePixels);
         if (tex.Id == 0)
         {
             ReportOnce("could not be loaded to the GPU");
@@ -68,6 +71,7 @@ public sealed class Texture : EngineObject
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         Gfx.NoteTexture(tex, "file:" + fullPath);
         _gpu = tex;
+        opaque = opaquePixels;
         Resident(this);
         return _gpu;
     }
@@ -80,6 +84,7 @@ public sealed class Texture : EngineObject
             Raylib.UnloadTexture(_gpu);
         }
         _gpu = default;
+        opaque = false;
         _gpuTried = false;
     }
 
@@ -144,14 +149,44 @@ public sealed class Texture : EngineObject
     /// than by the driver: a software driver makes them by drawing, which first waits for the whole
     /// frame drawn so far (tens of milliseconds a picture in the first frames of a scene).
     /// </summary>
-    public static RlTexture Upload(string path)
+    public static RlTexture Upload(string path) => Upload(path, out _);
+
+    /// <param name="opaque">Whether every pixel is fully opaque.</param>
+    public static RlTexture Upload(string path, out bool opaque)
     {
         var image = Raylib.LoadImage(path);
+        opaque = false;
         if (!Raylib.IsImageValid(image)) return default;
+        opaque = IsOpaque(image);
         Raylib.ImageMipmaps(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         return tex;
+    }
+
+    /// <summary>True when no pixel has alpha below full; formats with alpha that are not scanned count as see-through.</summary>
+    internal static unsafe bool IsOpaque(Raylib_cs.Image image)
+    {
+        int n = image.Width * image.Height;
+        var px = (byte*)image.Data;
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR5G6B5:
+            case PixelFormat.UncompressedR8G8B8:
+            case PixelFormat.UncompressedR32G32B32:
+                return true;
+            case PixelFormat.UncompressedGrayAlpha:
+                for (int i = 1; i < 2 * n; i += 2)
+                    if (px[i] != 255) return false;
+                return true;
+            case PixelFormat.UncompressedR8G8B8A8:
+                for (int i = 3; i < 4 * n; i += 4)
+                    if (px[i] != 255) return false;
+                return true;
+            default:
+                return false;
+        }
     }
 
     internal void ReportOnce(string what)
