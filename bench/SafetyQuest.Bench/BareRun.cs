@@ -71,7 +71,7 @@ public static unsafe class BareRun
         var textures = new Dictionary<string, Texture2D> { ["white"] = white };
         var fonts = new Dictionary<string, Font>();
         var fontByPath = new Dictionary<string, Font>();
-        var meshes = new Dictionary<PrimitiveMesh, Mesh>();
+        var meshes = new Dictionary<string, Mesh>();
 
         Font FontAt(string path)
         {
@@ -104,10 +104,11 @@ public static unsafe class BareRun
             return white;
         }
 
-        Mesh MeshOf(PrimitiveMesh k)
+        Mesh MeshOf(string name)
         {
-            if (meshes.TryGetValue(k, out var m)) return m;
-            var d = MeshData.Build(k);
+            if (meshes.TryGetValue(name, out var m)) return m;
+            var kind = name.Split(':');
+            var d = MeshData.Build(Enum.Parse<PrimitiveMesh>(kind[0]), coarse: kind.Length > 1 && kind[1] == "coarse");
             m = new Mesh(d.vertexCount, d.triangleCount);
             m.AllocVertices();
             m.AllocNormals();
@@ -125,7 +126,7 @@ public static unsafe class BareRun
             }
             for (int i = 0; i < d.indices.Count; i++) idx[i] = d.indices[i];
             Raylib.UploadMesh(ref m, false);
-            meshes[k] = m;
+            meshes[name] = m;
             return m;
         }
 
@@ -168,7 +169,7 @@ public static unsafe class BareRun
                 }
                 case "mesh":
                 {
-                    var mesh = MeshOf(Enum.Parse<PrimitiveMesh>(t[k++]));
+                    var mesh = MeshOf(t[k++]);
                     var mat = programs[t[k++]];
                     ops.Add(new Op { kind = Kind.Mesh, mesh = mesh, mat = mat, tex = T(), color = C(), tex1 = T(), tex2 = T(), m = M() });
                     break;

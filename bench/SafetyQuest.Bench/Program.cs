@@ -58,6 +58,8 @@ public static class Program
         var bares = new List<Result>();
         var record = o.record ?? Path.Combine(Path.GetTempPath(), "safetyquest-bench-frame-" + Environment.ProcessId + "-" + o.scene.Replace(':', '-'));
         var args = rest.Where((a, i) => a != "--record" && (i == 0 || rest[i - 1] != "--record")).Concat(["--record", record]).ToArray();
+        // The replay draws every mesh of the frame, so the game is measured drawing every mesh too, unless asked otherwise.
+        if (!o.given.Contains("--still")) args = [.. args, "--still", "off"];
         // Runs alternate, so a slow spell of the machine lands on both sides.
         for (int i = 0; i < o.repeat; i++)
         {
@@ -151,6 +153,9 @@ public sealed class Options
     /// <summary>The window's edge smoothing, for the game and the replay alike (default: as the game chooses).</summary>
     public SafetyQuest.Platform.Rendering.EdgeSmoothing edges = SafetyQuest.Platform.Rendering.EdgeSmoothing.Auto;
 
+    /// <summary>Keep the world's still meshes as a picture while the camera rests, as the game does (off: draw every mesh every frame).</summary>
+    public bool still = true;
+
     public static Options? Parse(string[] args)
     {
         var o = new Options();
@@ -181,6 +186,17 @@ public sealed class Options
                 case "--trips": o.trips = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--launches": o.launches = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--edges": o.edges = Enum.Parse<SafetyQuest.Platform.Rendering.EdgeSmoothing>(Next(), ignoreCase: true); break;
+                case "--still":
+                {
+                    var v = Next();
+                    if (v is not ("on" or "off"))
+                    {
+                        Console.Error.WriteLine($"--still takes on or off, not '{v}'.");
+                        return null;
+                    }
+                    o.still = v == "on";
+                    break;
+                }
                 default:
                     Console.Error.WriteLine($"Unknown option '{args[i]}'.");
                     return null;
@@ -490,7 +506,7 @@ public static class SceneRun
         bool gameScene = GameActivities.Contains(o.scene) && quiz == null;
         bool asked = false;
         var carry = new Carry();
-        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, EdgeSmoothing = o.edges, Title = "SafetyQuest bench" };
+        var options = new WindowOptions { Width = o.width, Height = o.height, VSync = false, CapFrames = false, EdgeSmoothing = o.edges, StillPicture = o.still, Title = "SafetyQuest bench" };
         var tour = o.scene == FireSafetyTour.Scene ? new FireSafetyTour() : null;
         options.BeforeFrame = (host, n) =>
         {

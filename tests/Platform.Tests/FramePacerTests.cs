@@ -52,4 +52,51 @@ public class FramePacerTests
         for (int i = 0; i < 300; i++) Assert.False(pacer.Observe(i % 4 == 0 ? 0.001 : 1.0 / 60));
         Assert.Equal(0, pacer.TargetFps);
     }
+
+    /// <summary>
+    /// A game nobody touches, then a touch: frames drawn by the CPU drop to half rate after the quiet
+    /// spell and come back on the touch; elsewhere, and when measuring raw cost, nothing changes.
+    /// </summary>
+    [Theory]
+    // vsync, cap, software renderer, frame seconds, rate quiet, rate after the touch
+    [InlineData(true, true, true, 0.005, 30, 60)]     // a virtual display: capped at 60, quiet at 30
+    [InlineData(false, true, true, 0.030, 30, 60)]    // no vsync asked, slow frames
+    [InlineData(true, true, true, 1.0 / 60, 30, 0)]   // vsync holds: quiet at 30, then free for the swap to pace
+    [InlineData(true, true, false, 0.005, 60, 60)]    // a graphics card: the cap only
+    [InlineData(true, false, true, 0.005, 0, 0)]      // measuring raw frame cost
+    public void Frames_drawn_by_the_cpu_run_at_half_rate_while_nobody_plays(bool vsync, bool cap, bool software, double frame, int quiet, int touched)
+    {
+        var pacer = new FramePacer(vsync, cap, refreshRate: 60) { SlowsWhenQuiet = software };
+        int frames = (int)Math.Ceiling(FramePacer.QuietSeconds / frame);
+        for (int i = 0; i < frames - 2; i++)
+        {
+            pacer.Observe(frame);
+            Assert.False(pacer.Touch(frame, touched: false) && pacer.Quiet, $"quiet after {i + 1} frames of {frame} s");
+        }
+        for (int i = 0; i < 3 + 60; i++)
+        {
+            pacer.Observe(frame);
+            pacer.Touch(frame, touched: false);
+        }
+        Assert.Equal(quiet, pacer.TargetFps);
+        Assert.Equal(pacer.TargetFps != touched, pacer.Touch(frame, touched: true));
+        Assert.Equal(touched, pacer.TargetFps);
+        Assert.False(pacer.Quiet);
+    }
+
+    [Fact]
+    public void Every_touch_starts_the_quiet_spell_again_and_a_stall_counts_for_little()
+    {
+        var pacer = new FramePacer(vsync: false, cap: true, refreshRate: 60) { SlowsWhenQuiet = true };
+        for (int i = 0; i < 10; i++)
+        {
+            for (int f = 0; f < 60 * 4; f++) pacer.Touch(1.0 / 60, touched: false);
+            pacer.Touch(1.0 / 60, touched: true);
+        }
+        Assert.False(pacer.Quiet);
+        // A ten-second load is not ten seconds of nobody playing.
+        pacer.Touch(10.0, touched: false);
+        Assert.False(pacer.Quiet);
+        Assert.Equal(60, pacer.TargetFps);
+    }
 }

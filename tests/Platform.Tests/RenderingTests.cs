@@ -13,11 +13,24 @@ public class MeshDataTests
         { PrimitiveMesh.Quad, new Vector3(1, 1, 0) },
     };
 
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void Shapes_are_centred_at_their_size_and_face_outwards(PrimitiveMesh kind, Vector3 size)
+    public static TheoryData<PrimitiveMesh, Vector3, bool> Builds()
     {
-        var m = MeshData.Build(kind);
+        var d = new TheoryData<PrimitiveMesh, Vector3, bool>();
+        foreach (var row in Sizes)
+        {
+            var (kind, size) = row.Data;
+            d.Add(kind, size, false);
+            if (MeshData.HasCoarse(kind)) d.Add(kind, size, true);
+        }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Builds))]
+    public void Shapes_are_centred_at_their_size_and_face_outwards(PrimitiveMesh kind, Vector3 size, bool coarse)
+    {
+        var m = MeshData.Build(kind, coarse);
+        if (coarse) Assert.True(m.triangleCount * 2 <= MeshData.Build(kind).triangleCount + 8, $"{kind}: the coarse build is not coarser");
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in m.positions)
@@ -38,6 +51,35 @@ public class MeshDataTests
             var n = m.normals[a] + m.normals[b] + m.normals[c];
             Assert.True(Vector3.Dot(face, n) > 0f, $"{kind}: triangle {i / 3} winds inwards");
         }
+    }
+}
+
+public class CoarseShapeTests
+{
+    [Theory]
+    // bounding radius, distance, pixels a unit at distance 1, orthographic, coarse expected
+    [InlineData(0.5f, 20f, 771f, false, true)]     // a small ball far off: 19 pixels
+    [InlineData(1.1f, 15f, 771f, false, false)]    // a bush near the stage: 57 pixels
+    [InlineData(0.5f, 16.1f, 771f, false, true)]   // just under 24 pixels
+    [InlineData(0.5f, 15.9f, 771f, false, false)]  // just over
+    [InlineData(2f, 1.5f, 771f, false, false)]     // the camera inside it
+    [InlineData(0.5f, 0f, 40f, true, true)]        // orthographic: the size alone counts, 20 pixels
+    [InlineData(1f, 0f, 40f, true, false)]         // 40 pixels
+    [InlineData(float.NaN, 10f, 771f, false, false)]
+    [InlineData(0.5f, 10f, 0f, false, false)]      // no projection yet
+    public void Only_shapes_small_on_screen_take_the_coarse_build(float radius, float distance, float pixelsPerUnit, bool orthographic, bool coarse)
+        => Assert.Equal(coarse, RenderService.SmallOnScreen(radius, distance, pixelsPerUnit, orthographic));
+
+    [Fact]
+    public void A_coarse_sphere_keeps_its_outline_within_a_pixel_at_the_largest_size_it_is_drawn()
+    {
+        // The widest ring's facets dip inside the true circle most at their middles.
+        var m = MeshData.Build(PrimitiveMesh.Sphere, coarse: true);
+        var ring = m.positions.Where(p => MathF.Abs(p.Y) < 1e-4f).Select(p => MathF.Atan2(p.Z, p.X)).Distinct().Order().ToList();
+        Assert.True(ring.Count >= 8, "no widest ring");
+        float widest = ring.Zip(ring.Skip(1).Append(ring[0] + 2 * MathF.PI), (a, b) => b - a).Max();
+        float dip = 1f - MathF.Cos(widest / 2f);
+        Assert.True(dip * MeshData.SmallRadiusPixels < 1f, $"the outline dips {dip * MeshData.SmallRadiusPixels:0.00} pixels inside");
     }
 }
 

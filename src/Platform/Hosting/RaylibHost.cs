@@ -40,6 +40,8 @@ public sealed class RaylibHost : GameHost
     private bool _scriptedHeld;
     private readonly Action _draw;
     private volatile string? _closeSignal;
+    private bool _touched, _quietLogged;
+    private Vector2 _lastMouse;
 
     public RaylibHost(WindowOptions? options = null, string? contentRoot = null) : base(contentRoot, headless: false)
     {
@@ -89,6 +91,7 @@ public sealed class RaylibHost : GameHost
         Log.Info($"Window opened: {World.screenWidth}x{World.screenHeight}");
         Log.Info("Edges drawn with " + msaa.Open(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) + ".");
         Rendering.StillPicture.Allowed = _options.StillPicture && !msaa.On && Gl.Reachable;
+        pacer.SlowsWhenQuiet = Rendering.Multisampling.IsSoftware(msaa.Renderer);
         StartupTimes.Mark("window");
         // A stop from the system (kill, Ctrl+C in a terminal) closes the game as the window's close button does.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnCloseSignal);
@@ -108,6 +111,15 @@ public sealed class RaylibHost : GameHost
                 {
                     Raylib.SetTargetFPS(pacer.TargetFps);
                     Log.Info($"Vsync does not hold on this display; frames capped at {pacer.TargetFps} a second.");
+                }
+                if (FrameNumber > 1 && pacer.Touch(dt, _touched))
+                {
+                    Raylib.SetTargetFPS(pacer.TargetFps);
+                    if (pacer.Quiet && !_quietLogged)
+                    {
+                        _quietLogged = true;
+                        Log.Info($"Nothing touched for {FramePacer.QuietSeconds:0} s on a software renderer: {pacer.QuietFps} frames a second until the mouse or keyboard is used (said once).");
+                    }
                 }
                 World.RunFrame(dt, _draw);
                 StartupTimes.FrameDrawn(World);
@@ -162,7 +174,11 @@ public sealed class RaylibHost : GameHost
         // The desktop reports the mouse as touch point 0 too; only the mouse path is read here.
         input.BeginTouches();
         input.EndTouches();
-        input.SetKeys(HeldKeys());
+        var keys = HeldKeys();
+        input.SetKeys(keys);
+        var mouse = input.mousePosition;
+        _touched = keys.Count > 0 || mouse != _lastMouse || input.MouseHeld(0) || input.MouseHeld(1) || input.MouseHeld(2) || input.mouseScroll != 0f;
+        _lastMouse = mouse;
     }
 
     private static readonly (Key key, KeyboardKey rl)[] KeyMap =

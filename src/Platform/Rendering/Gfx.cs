@@ -111,7 +111,8 @@ internal static class Gfx
     }
 
     /// <summary>A mesh with one of the engine's programs; the program's uniforms are already set.</summary>
-    public static void Mesh(PrimitiveMesh kind, Mesh mesh, RlMaterial mat, string program, in Matrix4x4 transform)
+    /// <param name="coarse">The shape's coarse build, for when it is small on screen.</param>
+    public static void Mesh(PrimitiveMesh kind, bool coarse, Mesh mesh, RlMaterial mat, string program, in Matrix4x4 transform)
     {
         Raylib.DrawMesh(mesh, mat, transform);
         DrawStats.meshes++;
@@ -119,7 +120,7 @@ internal static class Gfx
         if (_rec == null) return;
         unsafe
         {
-            _rec.Op("mesh", kind.ToString(), program, _rec.Tex(mat.Maps[0].Texture), C(mat.Maps[0].Color), _rec.Tex(mat.Maps[1].Texture), _rec.Tex(mat.Maps[2].Texture), M(transform));
+            _rec.Op("mesh", coarse ? kind + ":coarse" : kind.ToString(), program, _rec.Tex(mat.Maps[0].Texture), C(mat.Maps[0].Color), _rec.Tex(mat.Maps[1].Texture), _rec.Tex(mat.Maps[2].Texture), M(transform));
         }
     }
 

@@ -62,6 +62,29 @@ public sealed class MeshData
         Tri(a, c, d);
     }
 
+    /// <summary>
+    /// A round shape drawn no bigger than this on screen (its bounding radius, in pixels) takes the
+    /// coarse build, half the facets: its outline then lies within a pixel of the fine one's, and a
+    /// software renderer pays for every triangle.
+    /// </summary>
+    public const float SmallRadiusPixels = 24f;
+
+    /// <summary>Shapes with a coarse build for when they are small on screen.</summary>
+    public static bool HasCoarse(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule or PrimitiveMesh.Cone;
+
+    /// <param name="coarse">Half the facets round the shape, for when it is small on screen (round shapes only).</param>
+    public static MeshData Build(PrimitiveMesh kind, bool coarse)
+    {
+        if (!coarse || !HasCoarse(kind)) return Build(kind);
+        return kind switch
+        {
+            PrimitiveMesh.Sphere => Sphere(0.5f, 8, 12),
+            PrimitiveMesh.Cylinder => Cylinder(0.5f, 2f, 12),
+            PrimitiveMesh.Capsule => Capsule(0.5f, 2f, 4, 12),
+            _ => Cone(0.5f, 1f, 12),
+        };
+    }
+
     public static MeshData Build(PrimitiveMesh kind) => kind switch
     {
         PrimitiveMesh.Cube => Cube(),

@@ -40,8 +40,9 @@ internal sealed unsafe class RenderGpu
     private readonly MeshProgram _full;
     private readonly MeshProgram[] _plain = new MeshProgram[4];
     private readonly RlMaterial _spriteMat;
-    private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<PrimitiveMesh>().Length];
-    private readonly bool[] _uploaded = new bool[Enum.GetValues<PrimitiveMesh>().Length];
+    // Each shape's fine build, then its coarse one: [kind * 2 + coarse].
+    private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<PrimitiveMesh>().Length * 2];
+    private readonly bool[] _uploaded = new bool[Enum.GetValues<PrimitiveMesh>().Length * 2];
     private readonly bool _spriteOk;
     private readonly int _sUvMain, _sShear;
 
@@ -89,11 +90,12 @@ internal sealed unsafe class RenderGpu
         return mat;
     }
 
-    private Mesh Mesh(PrimitiveMesh kind)
+    private Mesh Mesh(PrimitiveMesh kind, bool coarse = false)
     {
-        int i = (int)kind;
+        coarse &= MeshData.HasCoarse(kind);
+        int i = (int)kind * 2 + (coarse ? 1 : 0);
         if (_uploaded[i]) return _meshes[i];
-        var data = MeshData.Build(kind);
+        var data = MeshData.Build(kind, coarse);
         var mesh = new Mesh(data.vertexCount, data.triangleCount);
         mesh.AllocVertices();
         mesh.AllocNormals();
@@ -136,11 +138,11 @@ internal sealed unsafe class RenderGpu
     public void Draw(in MeshDraw d)
     {
         if (d.sprite) DrawSpriteProgram(d.mesh, d.model, d.tex, d.color, d.uvMain, d.shear);
-        else DrawMeshProgram(d.mesh, d.model, d.tex, d.color, d.uvMain, d.detail, d.uvDetail, d.useDetail, d.bump, d.uvBump, d.useBump, d.lit);
+        else DrawMeshProgram(d.mesh, d.model, d.tex, d.color, d.uvMain, d.detail, d.uvDetail, d.useDetail, d.bump, d.uvBump, d.useBump, d.lit, d.coarse);
     }
 
     public void DrawMeshProgram(PrimitiveMesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain,
-        RlTexture detail, Vector4 uvDetail, bool useDetail, RlTexture bump, Vector4 uvBump, bool useBump, bool lit)
+        RlTexture detail, Vector4 uvDetail, bool useDetail, RlTexture bump, Vector4 uvBump, bool useBump, bool lit, bool coarse = false)
     {
         if (!_full.ok)
         {
@@ -165,7 +167,8 @@ internal sealed unsafe class RenderGpu
             Gfx.Uniform(s, p.name, p.useBump, useBump ? 1f : 0f);
             Gfx.Uniform(s, p.name, p.lit, lit ? 1f : 0f);
         }
-        Gfx.Mesh(mesh, Mesh(mesh), mat, p.name, CameraMath.ToRaylib(model));
+        coarse &= MeshData.HasCoarse(mesh);
+        Gfx.Mesh(mesh, coarse, Mesh(mesh, coarse), mat, p.name, CameraMath.ToRaylib(model));
     }
 
     public void DrawSpriteProgram(PrimitiveMesh mesh, in Matrix4x4 model, RlTexture tex, Color color, Vector4 uvMain, Vector4 shear)
@@ -182,7 +185,7 @@ internal sealed unsafe class RenderGpu
         var s = mat.Shader;
         Gfx.Uniform(s, "sprite", _sUvMain, uvMain);
         Gfx.Uniform(s, "sprite", _sShear, shear);
-        Gfx.Mesh(mesh, Mesh(mesh), mat, "sprite", CameraMath.ToRaylib(model));
+        Gfx.Mesh(mesh, false, Mesh(mesh), mat, "sprite", CameraMath.ToRaylib(model));
     }
 
     private void Unload()
@@ -210,11 +213,15 @@ internal struct MeshDraw
     public Vector4 uvMain, uvDetail, uvBump, shear;
     public bool useDetail, useBump, lit, sprite;
 
+    /// <summary>Drawn with the shape's coarse build: it is small on screen.</summary>
+    public bool coarse;
+
     /// <summary>Nothing behind it shows through: its colour and every texture it samples are fully opaque.</summary>
     public bool opaque;
 
     public readonly bool SameAs(in MeshDraw o)
         => mesh == o.mesh && model == o.model && tex.Id == o.tex.Id && detail.Id == o.detail.Id && bump.Id == o.bump.Id
            && color == o.color && uvMain == o.uvMain && uvDetail == o.uvDetail && uvBump == o.uvBump && shear == o.shear
-           && useDetail == o.useDetail && useBump == o.useBump && lit == o.lit && sprite == o.sprite && opaque == o.opaque;
+           && useDetail == o.useDetail && useBump == o.useBump && lit == o.lit && sprite == o.sprite && opaque == o.opaque
+           && coarse == o.coarse;
 }

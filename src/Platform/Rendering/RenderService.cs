@@ -29,6 +29,11 @@ internal sealed class RenderService : EngineService
     private readonly List<MeshDraw> _moving = new();
     private int _frame;
 
+    // The camera being drawn, for how big things come out on screen.
+    private Vector3 _eye;
+    private float _pixelsPerUnit;
+    private bool _orthographic;
+
     private Color _defaultClear;
     private Camera? _clearedByHost;
 
@@ -158,6 +163,9 @@ internal sealed class RenderService : EngineService
         var light = SetLight(gpu);
         int mask = cam.cullingMask.value;
         var camPos = cam.transform.position;
+        _eye = camPos;
+        _orthographic = cam.orthographic;
+        _pixelsPerUnit = proj.M22 * Gfx.RenderHeight * 0.5f;
         _itemCount = 0;
         var frustum = new Frustum(view * proj);
 
@@ -272,9 +280,19 @@ internal sealed class RenderService : EngineService
         return (dir, col, amb);
     }
 
-    private static void DrawMeshRenderer(MeshRenderer r, RenderGpu gpu) => gpu.Draw(Describe(r, gpu));
+    private void DrawMeshRenderer(MeshRenderer r, RenderGpu gpu) => gpu.Draw(Describe(r, gpu));
 
-    private static MeshDraw Describe(MeshRenderer r, RenderGpu gpu)
+    /// <summary>Whether a shape of this bounding radius comes out small enough on screen for its coarse build.</summary>
+    internal static bool SmallOnScreen(float radius, float distance, float pixelsPerUnit, bool orthographic)
+    {
+        if (!(radius > 0f) || !float.IsFinite(radius) || !(pixelsPerUnit > 0f)) return false;
+        // From inside its bounding sphere a shape can fill the view.
+        if (!orthographic && !(distance > radius)) return false;
+        float pixels = orthographic ? radius * pixelsPerUnit : radius * pixelsPerUnit / distance;
+        return pixels <= MeshData.SmallRadiusPixels;
+    }
+
+    private MeshDraw Describe(MeshRenderer r, RenderGpu gpu)
     {
         var mat = r.drawMaterial;
         var kind = ShaderKind.Lit;
@@ -295,6 +313,11 @@ internal sealed class RenderService : EngineService
             lit = kind == ShaderKind.Lit,
         };
         if (tex != null && d.tex.Id == Placeholders.CheckerTexture().Id) d.opaque = true;
+        if (MeshData.HasCoarse(meshKind))
+        {
+            var at = new Vector3(d.model.M41, d.model.M42, d.model.M43);
+            d.coarse = SmallOnScreen(MeshRadius(r) * Frustum.MaxScale(d.model), Vector3.Distance(at, _eye), _pixelsPerUnit, _orthographic);
+        }
         if (!shaderKnown || !meshKnown)
         {
             d.tex = Placeholders.CheckerTexture();
@@ -574,14 +597,17 @@ internal readonly struct Frustum
         return n > 1e-12f ? p / n : Vector4.Zero;
     }
 
+    /// <summary>The largest stretch of an object's axes in the world.</summary>
+    public static float MaxScale(in Matrix4x4 w)
+        => MathF.Max(new Vector3(w.M11, w.M12, w.M13).Length(),
+            MathF.Max(new Vector3(w.M21, w.M22, w.M23).Length(), new Vector3(w.M31, w.M32, w.M33).Length()));
+
     /// <summary>False only when a sphere of that radius (in the object's units) round its origin lies wholly outside a side.</summary>
     public bool MayShow(Transform t, float radius)
     {
         var w = t.localToWorldMatrix;
-        float scale = MathF.Max(new Vector3(w.M11, w.M12, w.M13).Length(),
-            MathF.Max(new Vector3(w.M21, w.M22, w.M23).Length(), new Vector3(w.M31, w.M32, w.M33).Length()));
         var c = new Vector4(w.M41, w.M42, w.M43, 1f);
-        float r = radius * scale;
+        float r = radius * MaxScale(w);
         if (!float.IsFinite(r)) return true;
         return Vector4.Dot(_left, c) >= -r && Vector4.Dot(_right, c) >= -r
             && Vector4.Dot(_bottom, c) >= -r && Vector4.Dot(_top, c) >= -r;
