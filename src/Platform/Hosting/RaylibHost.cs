@@ -118,7 +118,7 @@ public sealed class RaylibHost : GameHost
                     if (pacer.Quiet && !_quietLogged)
                     {
                         _quietLogged = true;
-                        Log.Info($"Nothing touched for {FramePacer.QuietSeconds:0} s on a software renderer: {pacer.QuietFps} frames a second until the mouse or keyboard is used (said once).");
+                        Log.Info($"Nothing touched for {FramePacer.QuietSeconds:0} s on a software renderer: {pacer.QuietFps} frames a second until the mouse or keyboard is used (logged the first time only).");
                     }
                 }
                 World.RunFrame(dt, _draw);
