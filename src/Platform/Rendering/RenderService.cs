@@ -308,11 +308,10 @@ internal sealed class RenderService : EngineService
             color = color,
             uvMain = mat != null ? UvRect(mat.mainTextureScale, mat.mainTextureOffset) : new Vector4(1, 1, 0, 0),
             tex = tex != null ? tex.GetGpuTexture() : gpu.White,
-            // A picture that failed to load draws as the checker, which is opaque too.
-            opaque = tex == null || tex.opaque || !tex.isReadable,
             lit = kind == ShaderKind.Lit,
         };
-        if (tex != null && d.tex.Id == Placeholders.CheckerTexture().Id) d.opaque = true;
+        // A picture that failed to load draws as the checker, which is opaque too.
+        d.opaque = tex == null || tex.opaque || Placeholders.IsChecker(d.tex);
         if (MeshData.HasCoarse(meshKind))
         {
             var at = new Vector3(d.model.M41, d.model.M42, d.model.M43);
@@ -347,7 +346,7 @@ internal sealed class RenderService : EngineService
         var t = mat?.GetTexture(name);
         if (t == null) return false;
         tex = t.GetGpuTexture();
-        opaque = t.opaque || tex.Id == Placeholders.CheckerTexture().Id;
+        opaque = t.opaque || Placeholders.IsChecker(tex);
         uv = UvRect(mat!.GetTextureScale(name), mat.GetTextureOffset(name));
         return true;
     }

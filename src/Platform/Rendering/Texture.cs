@@ -320,6 +320,9 @@ internal static class Placeholders
 
     private static RlTexture _checker;
 
+    /// <summary>Whether a GPU texture is the checker (without making it).</summary>
+    public static bool IsChecker(RlTexture t) => _checker.Id != 0 && t.Id == _checker.Id;
+
     public static RlTexture CheckerTexture()
     {
         if (_checker.Id != 0) return _checker;
