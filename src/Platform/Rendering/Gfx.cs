@@ -35,11 +35,6 @@ internal static class Gfx
     /// <summary>This frame is being written down: it is drawn whole, with nothing taken from kept pictures.</summary>
     public static bool Recording => _rec != null;
 
-    /// <summary>The size of the framebuffer drawn into, in pixels.</summary>
-    public static int RenderWidth => Raylib.GetRenderWidth();
-
-    public static int RenderHeight => Raylib.GetRenderHeight();
-
     /// <summary>How to make a GPU texture again outside the engine: a file, or pixels written beside the recording.</summary>
     public static void NoteTexture(RlTexture t, string source) => TextureSources.Note(t.Id, source);
 

@@ -40,9 +40,6 @@ internal static unsafe class Gl
     [DllImport(Lib, EntryPoint = "glRenderbufferStorageMultisample")]
     public static extern void RenderbufferStorageMultisample(uint target, int samples, uint format, int width, int height);
 
-    [DllImport(Lib, EntryPoint = "glRenderbufferStorage")]
-    public static extern void RenderbufferStorage(uint target, uint format, int width, int height);
-
     [DllImport(Lib, EntryPoint = "glFramebufferRenderbuffer")]
     public static extern void FramebufferRenderbuffer(uint target, uint attachment, uint renderbufferTarget, uint id);
 
@@ -59,5 +56,58 @@ internal static unsafe class Gl
     public static void ClearErrors()
     {
         for (int i = 0; i < 16 && GetError() != 0; i++) { }
+    }
+
+    /// <summary>A framebuffer with an RGBA8 colour and a depth-stencil renderbuffer, multisampled or not.</summary>
+    public struct Target
+    {
+        public uint fbo, color, depth;
+
+        /// <summary>Makes it, or gives it a new size; false when the driver says it is not complete.</summary>
+        public bool Make(int width, int height, int samples)
+        {
+            uint id;
+            if (fbo == 0)
+            {
+                GenFramebuffers(1, &id);
+                fbo = id;
+                GenRenderbuffers(1, &id);
+                color = id;
+                GenRenderbuffers(1, &id);
+                depth = id;
+            }
+            BindRenderbuffer(Renderbuffer, color);
+            RenderbufferStorageMultisample(Renderbuffer, samples, Rgba8, width, height);
+            BindRenderbuffer(Renderbuffer, depth);
+            RenderbufferStorageMultisample(Renderbuffer, samples, Depth24Stencil8, width, height);
+            BindRenderbuffer(Renderbuffer, 0);
+            BindFramebuffer(Framebuffer, fbo);
+            FramebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, color);
+            FramebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, depth);
+            bool complete = CheckFramebufferStatus(Framebuffer) == FramebufferComplete;
+            BindFramebuffer(Framebuffer, 0);
+            return complete;
+        }
+
+        public void Free()
+        {
+            uint id;
+            if (fbo != 0)
+            {
+                id = fbo;
+                DeleteFramebuffers(1, &id);
+            }
+            if (color != 0)
+            {
+                id = color;
+                DeleteRenderbuffers(1, &id);
+            }
+            if (depth != 0)
+            {
+                id = depth;
+                DeleteRenderbuffers(1, &id);
+            }
+            this = default;
+        }
     }
 }

@@ -24,14 +24,14 @@ public enum EdgeSmoothing
 /// the CPU, so there the frame is drawn straight into the window. Where GL cannot be reached from here
 /// (not Linux) the window asks for multisampling itself, as before.
 /// </summary>
-public sealed unsafe class Multisampling
+public sealed class Multisampling
 {
     public const int Samples = 4;
 
     private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "basic render driver"];
 
     private readonly EdgeSmoothing _mode;
-    private uint _fbo, _color, _depth;
+    private Gl.Target _target;
     private int _width, _height;
     private bool _active, _bound;
 
@@ -94,7 +94,7 @@ public sealed unsafe class Multisampling
             _active = false;
             return;
         }
-        Gl.BindFramebuffer(Gl.Framebuffer, _fbo);
+        Gl.BindFramebuffer(Gl.Framebuffer, _target.fbo);
         _bound = true;
     }
 
@@ -104,7 +104,7 @@ public sealed unsafe class Multisampling
         if (!_bound) return;
         _bound = false;
         Rlgl.DrawRenderBatchActive();
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, _fbo);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, _target.fbo);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
         Gl.BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, Gl.ColorBufferBit, Gl.Nearest);
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
@@ -119,49 +119,10 @@ public sealed unsafe class Multisampling
     private bool Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) return false;
-        uint id;
-        if (_fbo == 0)
-        {
-            Gl.GenFramebuffers(1, &id);
-            _fbo = id;
-            Gl.GenRenderbuffers(1, &id);
-            _color = id;
-            Gl.GenRenderbuffers(1, &id);
-            _depth = id;
-        }
-        Gl.BindRenderbuffer(Gl.Renderbuffer, _color);
-        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, Gl.Rgba8, width, height);
-        Gl.BindRenderbuffer(Gl.Renderbuffer, _depth);
-        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, Gl.Depth24Stencil8, width, height);
-        Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
-        Gl.BindFramebuffer(Gl.Framebuffer, _fbo);
-        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, _color);
-        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Renderbuffer, _depth);
-        bool complete = Gl.CheckFramebufferStatus(Gl.Framebuffer) == Gl.FramebufferComplete;
-        Gl.BindFramebuffer(Gl.Framebuffer, 0);
         _width = width;
         _height = height;
-        return complete;
+        return _target.Make(width, height, Samples);
     }
 
-    private void Release()
-    {
-        uint id;
-        if (_fbo != 0)
-        {
-            id = _fbo;
-            Gl.DeleteFramebuffers(1, &id);
-        }
-        if (_color != 0)
-        {
-            id = _color;
-            Gl.DeleteRenderbuffers(1, &id);
-        }
-        if (_depth != 0)
-        {
-            id = _depth;
-            Gl.DeleteRenderbuffers(1, &id);
-        }
-        _fbo = _color = _depth = 0;
-    }
+    private void Release() => _target.Free();
 }

@@ -167,7 +167,6 @@ internal sealed unsafe class RenderGpu
             Gfx.Uniform(s, p.name, p.useBump, useBump ? 1f : 0f);
             Gfx.Uniform(s, p.name, p.lit, lit ? 1f : 0f);
         }
-        coarse &= MeshData.HasCoarse(mesh);
         Gfx.Mesh(mesh, coarse, Mesh(mesh, coarse), mat, p.name, CameraMath.ToRaylib(model));
     }
 

@@ -165,7 +165,7 @@ internal sealed class RenderService : EngineService
         var camPos = cam.transform.position;
         _eye = camPos;
         _orthographic = cam.orthographic;
-        _pixelsPerUnit = proj.M22 * Gfx.RenderHeight * 0.5f;
+        _pixelsPerUnit = proj.M22 * Raylib.GetRenderHeight() * 0.5f;
         _itemCount = 0;
         var frustum = new Frustum(view * proj);
 
@@ -177,7 +177,7 @@ internal sealed class RenderService : EngineService
             var v = new StillPicture.View
             {
                 view = view, projection = proj, lightDir = light.dir, lightColor = light.color, ambient = light.ambient,
-                clear = cam.backgroundColor, width = Gfx.RenderWidth, height = Gfx.RenderHeight,
+                clear = cam.backgroundColor, width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight(),
             };
             if (!still.Begin(v)) still = null;
         }
@@ -192,7 +192,7 @@ internal sealed class RenderService : EngineService
                 continue;
             }
             var d = Describe(m, gpu);
-            bool settled = StillPicture.Settled(m, d, _frame);
+            bool settled = StillPicture.Allowed && StillPicture.Settled(m, d, _frame);
             if (still == null) gpu.Draw(d);
             else if (settled && d.opaque && !d.sprite) still.Add(m, d);
             else _moving.Add(d);

@@ -17,7 +17,7 @@ namespace SafetyQuest.Platform.Rendering;
 /// particles are drawn every frame, as before, so their order is untouched. Both framebuffers are
 /// the engine's own, so the copy between them needs no conversion.
 /// </summary>
-internal sealed unsafe class StillPicture
+internal sealed class StillPicture
 {
     /// <summary>Frames a mesh's draw must stay the same before it joins the picture: a mesh that moves
     /// now and then would otherwise have the picture redrawn each time it stops.</summary>
@@ -68,16 +68,11 @@ internal sealed unsafe class StillPicture
         public MeshDraw draw;
     }
 
-    private struct Target
-    {
-        public uint fbo, color, depth;
-    }
-
     private List<Entry> _shown = new(), _gathered = new();
     private View _shownView, _lastView;
     private int _viewRestFrames;
     private bool _valid, _checked, _failed, _presenting;
-    private Target _picture, _frame;
+    private Gl.Target _picture, _frame;
     private int _width, _height;
 
     /// <summary>
@@ -126,8 +121,9 @@ internal sealed unsafe class StillPicture
             }
             Rlgl.DrawRenderBatchActive();
             Gl.BindFramebuffer(Gl.Framebuffer, _picture.fbo);
-            var c = _lastView.clear;
-            Rlgl.ClearColor(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+            // As the host clears the window.
+            var c = RaylibResources.ToRl(_lastView.clear);
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers();
             foreach (var e in _gathered) gpu.Draw(e.draw);
             (_shown, _gathered) = (_gathered, _shown);
@@ -170,8 +166,6 @@ internal sealed unsafe class StillPicture
         _valid = false;
     }
 
-    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
-
     private bool SameList()
     {
         if (_shown.Count != _gathered.Count) return false;
@@ -189,35 +183,11 @@ internal sealed unsafe class StillPicture
     {
         if (_picture.fbo != 0 && width == _width && height == _height) return true;
         if (width <= 0 || height <= 0) return false;
-        bool complete = Make(ref _picture, width, height) & Make(ref _frame, width, height);
+        // Single-sampled, the same formats both: the copy between them is a plain memory copy.
+        bool complete = _picture.Make(width, height, 0) & _frame.Make(width, height, 0);
         _width = width;
         _height = height;
         if (!complete) Fail("a framebuffer of the window's size could not be made");
-        return complete;
-    }
-
-    private static bool Make(ref Target t, int width, int height)
-    {
-        uint id;
-        if (t.fbo == 0)
-        {
-            Gl.GenFramebuffers(1, &id);
-            t.fbo = id;
-            Gl.GenRenderbuffers(1, &id);
-            t.color = id;
-            Gl.GenRenderbuffers(1, &id);
-            t.depth = id;
-        }
-        Gl.BindRenderbuffer(Gl.Renderbuffer, t.color);
-        Gl.RenderbufferStorage(Gl.Renderbuffer, Gl.Rgba8, width, height);
-        Gl.BindRenderbuffer(Gl.Renderbuffer, t.depth);
-        Gl.RenderbufferStorage(Gl.Renderbuffer, Gl.Depth24Stencil8, width, height);
-        Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
-        Gl.BindFramebuffer(Gl.Framebuffer, t.fbo);
-        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, t.color);
-        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Renderbuffer, t.depth);
-        bool complete = Gl.CheckFramebufferStatus(Gl.Framebuffer) == Gl.FramebufferComplete;
-        Gl.BindFramebuffer(Gl.Framebuffer, 0);
         return complete;
     }
 
@@ -230,31 +200,10 @@ internal sealed unsafe class StillPicture
 
     private void Release()
     {
-        Free(ref _picture);
-        Free(ref _frame);
+        _picture.Free();
+        _frame.Free();
         _width = _height = 0;
         _valid = false;
         _presenting = false;
-    }
-
-    private static void Free(ref Target t)
-    {
-        uint id;
-        if (t.fbo != 0)
-        {
-            id = t.fbo;
-            Gl.DeleteFramebuffers(1, &id);
-        }
-        if (t.color != 0)
-        {
-            id = t.color;
-            Gl.DeleteRenderbuffers(1, &id);
-        }
-        if (t.depth != 0)
-        {
-            id = t.depth;
-            Gl.DeleteRenderbuffers(1, &id);
-        }
-        t = default;
     }
 }
